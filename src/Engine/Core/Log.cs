@@ -1,5 +1,55 @@
+using System.Globalization;
+
 namespace Engine;
 
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine log: composite format strings ("{0}") at three levels. One global switch silences
+/// everything; sinks receive every line that passes it (the console in the desktop host, a list in tests).
+/// </summary>
 public static class Log
 {
+    public delegate void Sink(LogLevel level, string message);
+
+    private static readonly List<Sink> sinks = new();
+    private static readonly object gate = new();
+
+    /// <summary>When false nothing reaches any sink.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void AddSink(Sink sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Sink sink) { lock (gate) sinks.Remove(sink); }
+
+    public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
+    public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
+    public static void Error(string format, params object?[] args) => Write(LogLevel.Error, format, args);
+
+    /// <summary>Logs an exception with its stack at error level.</summary>
+    public static void Exception(Exception ex) => Emit(LogLevel.Error, ex.ToString());
+
+    private static void Write(LogLevel level, string format, object?[] args)
+    {
+        if (!Enabled) return;
+        string text;
+        if (args.Length == 0) text = format;
+        else
+        {
+            try { text = string.Format(CultureInfo.InvariantCulture, format, args); }
+            catch (FormatException) { text = format + " [" + string.Join(", ", args) + "]"; }
+        }
+        Emit(level, text);
+    }
+
+    private static void Emit(LogLevel level, string text)
+    {
+        if (!Enabled) return;
+        Sink[] current;
+        lock (gate) current = sinks.ToArray();
+        foreach (var sink in current)
+        {
+            try { sink(level, text); }
+            catch { /* a broken sink must not take the game down */ }
+        }
+    }
 }
