@@ -99,7 +99,8 @@ public sealed class World : IDisposable
         Clock.GameTime += deltaTime;
         Clock.FrameCount++;
 
-        // 1. input
+        // 1. input: this frame's state first, so every input runner dispatches the same frame
+        Input.ReadFrame(this);
         TickRunners(inputRunners);
 
         // 2. first-frame hooks

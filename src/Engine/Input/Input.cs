@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// What the player did this frame. The world fills it in the first step of every frame from
-/// <see cref="Source"/>; game code reads it from any hook of that frame.
+/// <see cref="Source"/>, before the input runners dispatch it; game code reads it from any hook of that frame.
 /// A press and a release that both arrive within one frame both count: the button reads as gone down
 /// and come up this frame, and is not held afterwards.
 /// </summary>
@@ -20,14 +20,19 @@ public static class Input
     static readonly bool[] up = new bool[ButtonCount];
     static readonly bool[] keysDown = new bool[256];
     static IInputSource? source;
+    static World? sourceWorld, lastWorld;
 
-    /// <summary>The source the world drains each frame. Setting it forgets all button and key state.</summary>
+    /// <summary>
+    /// The source the current world drains each frame; it belongs to the world current when it was set,
+    /// so a later world (the next test) never reads a script left behind. Setting it forgets all state.
+    /// </summary>
     public static IInputSource? Source
     {
         get => source;
         set
         {
             source = value;
+            sourceWorld = World.Current;
             Reset();
         }
     }
@@ -47,13 +52,18 @@ public static class Input
     public static bool GetKeyDown(Key key) => (uint)key < keysDown.Length && keysDown[(int)key];
 
     /// <summary>Frame step 1: forgets last frame's edges and takes in what the source has queued since.</summary>
-    internal static void ReadFrame()
+    internal static void ReadFrame(World world)
     {
+        if (world != lastWorld)
+        {
+            lastWorld = world;
+            Reset();
+        }
         events.Clear();
         Array.Clear(down);
         Array.Clear(up);
         Array.Clear(keysDown);
-        source?.Drain(events);
+        if (sourceWorld == world) source?.Drain(events);
         foreach (var e in Events) Apply(e);
     }
 

@@ -4,7 +4,7 @@ namespace Engine.Tests.Input;
 
 using Input = Engine.Input;
 
-public class InputTests
+public class InputTests : TestWorld
 {
     static readonly Vector2 A = new(100, 200), B = new(300, 400);
 
@@ -30,7 +30,7 @@ public class InputTests
     public void PrimaryButtonEdgesWithinOneFrame(string name, Action<ScriptedInput> script, bool down, bool held, bool up)
     {
         script(Fresh());
-        Input.ReadFrame();
+        Step();
         Assert.True((down, held, up) == (Input.GetButtonDown(0), Input.GetButton(0), Input.GetButtonUp(0)), name);
     }
 
@@ -42,7 +42,7 @@ public class InputTests
         var seen = new List<(bool Down, bool Held, bool Up, Vector2 At)>();
         for (int f = 0; f < 6; f++)
         {
-            Input.ReadFrame();
+            Step();
             seen.Add((Input.GetButtonDown(0), Input.GetButton(0), Input.GetButtonUp(0), Input.PointerPosition));
         }
 
@@ -61,7 +61,7 @@ public class InputTests
     public void EventsOfAFrameKeepTheirOrderAndPlaces()
     {
         Fresh().Press(A).Release(A).Move(B).PressKey(Key.L);
-        Input.ReadFrame();
+        Step();
 
         Assert.Equal(
             [InputEventKind.ButtonDown, InputEventKind.ButtonUp, InputEventKind.PointerMove, InputEventKind.KeyDown],
@@ -77,7 +77,7 @@ public class InputTests
         var frames = new List<(bool Space, bool L)>();
         for (int f = 0; f < 3; f++)
         {
-            Input.ReadFrame();
+            Step();
             frames.Add((Input.GetKeyDown(Key.Space), Input.GetKeyDown(Key.L)));
         }
 
@@ -85,12 +85,23 @@ public class InputTests
     }
 
     [Fact]
+    public void AScriptLeftBehindIsNotReadByTheNextWorld()
+    {
+        Fresh().At(1).Press(A);
+        Step();
+        using var next = new TestWorld();
+        next.Step(2);
+
+        Assert.False(Input.GetButtonDown(0) || Input.GetButton(0));
+    }
+
+    [Fact]
     public void ANewSourceForgetsHeldButtons()
     {
         Fresh().Press(A);
-        Input.ReadFrame();
+        Step();
         Fresh();
-        Input.ReadFrame();
+        Step();
 
         Assert.False(Input.GetButton(0));
     }
@@ -101,7 +112,7 @@ public class InputTests
     public void ButtonsOutOfRangeReadAsUp(int button)
     {
         Fresh().Press(A, button);
-        Input.ReadFrame();
+        Step();
 
         Assert.False(Input.GetButtonDown(button) || Input.GetButton(button));
     }

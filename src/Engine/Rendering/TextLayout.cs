@@ -1,0 +1,195 @@
+namespace Engine;
+
+/// <summary>Where a block of text sits in its box.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>One laid-out line: characters [Start, Start + Length) of the text, without trailing spaces.</summary>
+public readonly struct TextLine
+{
+    public readonly int Start, Length;
+    /// <summary>Left edge and baseline in the layout's local units (y up).</summary>
+    public readonly float X, Baseline;
+    public readonly float Width;
+
+    public TextLine(int start, int length, float x, float baseline, float width)
+    {
+        Start = start;
+        Length = length;
+        X = x;
+        Baseline = baseline;
+        Width = width;
+    }
+}
+
+/// <summary>
+/// Breaks a text into lines inside a box and places them, with the font's metrics, the same way in a
+/// headless run and in the window. Lines break at '\n'; with wrapping on, a line too wide for the box
+/// breaks after a space, or next to a Chinese or Japanese character, or, with no such place, before the
+/// character that does not fit. <see cref="Set"/> lays out again only when something changed, so a text
+/// component may call it every frame.
+/// </summary>
+public sealed class TextLayout
+{
+    readonly List<TextLine> lines = new();
+    readonly List<(int Start, int Length, float Width)> breaks = new();
+
+    public string Text { get; private set; } = "";
+    public Font? Font { get; private set; }
+    public float Size { get; private set; }
+    public Rect Box { get; private set; }
+    public TextAnchor Anchor { get; private set; }
+    public bool Wrap { get; private set; }
+    public float LineSpacing { get; private set; } = 1f;
+
+    public ReadOnlySpan<TextLine> Lines => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lines);
+
+    /// <summary>The widest line's width.</summary>
+    public float Width { get; private set; }
+
+    /// <summary>From the first line's top to the last line's bottom.</summary>
+    public float Height { get; private set; }
+
+    /// <summary>Lays the text out unless it already is, with these settings; true when it laid out again.</summary>
+    public bool Set(Font font, string text, float size, Rect box, TextAnchor anchor = TextAnchor.UpperLeft,
+        bool wrap = true, float lineSpacing = 1f)
+    {
+        if (ReferenceEquals(font, Font) && string.Equals(text, Text, StringComparison.Ordinal) && size == Size
+            && box == Box && anchor == Anchor && wrap == Wrap && lineSpacing == LineSpacing)
+            return false;
+        Font = font;
+        Text = text;
+        Size = size;
+        Box = box;
+        Anchor = anchor;
+        Wrap = wrap;
+        LineSpacing = lineSpacing;
+        Layout();
+        return true;
+    }
+
+    void Layout()
+    {
+        lines.Clear();
+        breaks.Clear();
+        Width = Height = 0;
+        var font = Font!;
+        if (Size <= 0 || Text.Length == 0) return;
+
+        Break(font, font.Scale(Size));
+
+        int ascent = font.Ascent(Size);
+        float lineHeight = font.LineHeight(Size) * LineSpacing;
+        Height = (breaks.Count - 1) * lineHeight + ascent - font.Descent(Size);
+        var box = Box;
+        float top = (int)Anchor / 3 switch
+        {
+            0 => box.YMax,
+            1 => box.Y + (box.Height + Height) / 2,
+            _ => box.Y + Height,
+        };
+        int column = (int)Anchor % 3;
+        for (int i = 0; i < breaks.Count; i++)
+        {
+            var (start, length, width) = breaks[i];
+            float x = column switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - width) / 2,
+                _ => box.XMax - width,
+            };
+            lines.Add(new TextLine(start, length, x, top - ascent - i * lineHeight, width));
+            if (width > Width) Width = width;
+        }
+    }
+
+    /// <summary>Fills <see cref="breaks"/> with the lines' ranges and widths.</summary>
+    void Break(Font font, float scale)
+    {
+        var text = Text;
+        float maxWidth = Box.Width;
+        int lineStart = 0;
+        float x = 0;
+        int previousGlyph = 0;
+        // The last place this line may break.
+        int breakAt = -1;
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\n')
+            {
+                EndLine(lineStart, i, font, scale);
+                i++;
+                lineStart = i;
+                x = 0;
+                previousGlyph = 0;
+                breakAt = -1;
+                continue;
+            }
+
+            int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                ? char.ConvertToUtf32(c, text[i + 1])
+                : c;
+            int units = codepoint > 0xFFFF ? 2 : 1;
+            bool space = char.IsWhiteSpace(c);
+
+            if (i > lineStart && !space && (IsSpaceBefore(text, i) || IsIdeograph(codepoint) || IsIdeographBefore(text, i)))
+                breakAt = i;
+
+            int glyph = font.GlyphFor(codepoint);
+            float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
+            if (Wrap && !space && i > lineStart && x + advance > maxWidth)
+            {
+                // Break at the last opportunity, or before this character when the line has none.
+                int next = breakAt > lineStart ? breakAt : i;
+                EndLine(lineStart, next, font, scale);
+                lineStart = next;
+                i = next;
+                x = 0;
+                previousGlyph = 0;
+                breakAt = -1;
+                continue;
+            }
+
+            x += advance;
+            previousGlyph = glyph;
+            i += units;
+        }
+        EndLine(lineStart, text.Length, font, scale);
+    }
+
+    /// <summary>Records [start, end) as a line without its trailing spaces.</summary>
+    void EndLine(int start, int end, Font font, float scale)
+    {
+        while (end > start && char.IsWhiteSpace(Text[end - 1])) end--;
+        breaks.Add((start, end - start, Measure(start, end, font, scale)));
+    }
+
+    float Measure(int start, int end, Font font, float scale)
+    {
+        float width = 0;
+        int previousGlyph = 0;
+        for (int i = start; i < end; i++)
+        {
+            int codepoint = Text[i];
+            if (char.IsHighSurrogate(Text[i]) && i + 1 < end) codepoint = char.ConvertToUtf32(Text[i], Text[++i]);
+            int glyph = font.GlyphFor(codepoint);
+            width += font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
+            previousGlyph = glyph;
+        }
+        return width;
+    }
+
+    static bool IsSpaceBefore(string text, int i) => char.IsWhiteSpace(text[i - 1]);
+
+    static bool IsIdeographBefore(string text, int i) => IsIdeograph(text[i - 1]);
+
+    /// <summary>CJK scripts and their punctuation, which break between any two characters.</summary>
+    static bool IsIdeograph(int codepoint) =>
+        codepoint is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
+}
