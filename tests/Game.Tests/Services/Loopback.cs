@@ -1,0 +1,61 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Game.Tests.Services;
+
+/// <summary>Helpers for tests that talk to real peers on 127.0.0.1.</summary>
+internal static class Loopback
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    /// <summary>A port on which nothing listens (it was free a moment ago).</summary>
+    public static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public static TcpListener Listen()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return listener;
+    }
+
+    public static int Port(this TcpListener listener) => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public static async Task<byte[]> ReadExactly(Stream stream, int count)
+    {
+        var bytes = new byte[count];
+        using var timeout = new CancellationTokenSource(Patience);
+        await stream.ReadExactlyAsync(bytes, timeout.Token);
+        return bytes;
+    }
+
+    /// <summary>A self-signed server certificate for "localhost" and 127.0.0.1, with its private key.</summary>
+    public static X509Certificate2 SelfSignedCertificate(string subject = "CN=localhost")
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest(subject, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+    }
+
+    public static async Task<T> Within<T>(this Task<T> task)
+    {
+        await task.WaitAsync(Patience);
+        return await task;
+    }
+
+    public static Task Within(this Task task) => task.WaitAsync(Patience);
+}
