@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Facts about the device and the install: which build this is, where its folders are, the logical screen,
+/// the clock. The host sets the folders at start-up; tests point them at temporary folders.
+/// </summary>
+public static class Platform
+{
+    /// <summary>Width of the logical canvas every screen is laid out on.</summary>
+    public const int ScreenWidth = 1920;
+
+    /// <summary>Height of the logical canvas every screen is laid out on.</summary>
+    public const int ScreenHeight = 1080;
+
+    static string? persistentDataPath;
+    static string? deviceId;
+
+    public static RuntimePlatform Runtime { get; set; } = RuntimePlatform.Android;
+
+    public static Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
+
+    /// <summary>The install's own data: the assets folder the asset store serves.</summary>
+    public static string DataPath => Assets.Root;
+
+    /// <summary>Read-only data shipped with the game (for example a database to copy on first use).</summary>
+    public static string StreamingAssetsPath => Path.Combine(Assets.Root, "StreamingAssets");
+
+    /// <summary>
+    /// The user's writable data folder (preferences, device id, copied databases). Created on first use.
+    /// Setting it forgets the cached device id and preferences, so tests can start from a fresh folder.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var path = persistentDataPath ??= DefaultPersistentDataPath();
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        set
+        {
+            persistentDataPath = value;
+            deviceId = null;
+            Prefs.Forget();
+        }
+    }
+
+    /// <summary>A random id made on the first run and kept in the persistent data folder from then on.</summary>
+    public static string DeviceId => deviceId ??= DeviceIdFile.ReadOrCreate(Path.Combine(PersistentDataPath, "device_id"));
+
+    /// <summary>The local clock; tests may replace it.</summary>
+    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
+    public static DateTime Now => Clock();
+
+    /// <summary>Starts a process; tests replace it to see what would have been launched.</summary>
+    internal static Action<ProcessStartInfo> StartProcess { get; set; } = psi => Process.Start(psi)?.Dispose();
+
+    /// <summary>
+    /// Opens an http or https address in the system browser. Anything else is refused with a warning, and the
+    /// address always travels as one argument, never through a shell, so it cannot smuggle in a command.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("Refusing to open \"{0}\": only http and https addresses open in the browser", url);
+            return false;
+        }
+        try
+        {
+            StartProcess(BrowserStartInfo(uri.AbsoluteUri));
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Error("Could not open \"{0}\" in the browser: {1}", url, ex.Message);
+            return false;
+        }
+    }
+
+    internal static ProcessStartInfo BrowserStartInfo(string url)
+    {
+        // Windows hands a URL to the default browser through the shell's own association, no command line.
+        if (OperatingSystem.IsWindows())
+            return new ProcessStartInfo(url) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        return psi;
+    }
+
+    static string DefaultPersistentDataPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Nightingale");
+}

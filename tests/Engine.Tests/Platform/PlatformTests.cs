@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.Platform;
+
+public sealed class PlatformTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly LogCapture log = new();
+    readonly List<ProcessStartInfo> launched = [];
+    readonly Action<ProcessStartInfo> realStart = Engine.Platform.StartProcess;
+
+    public PlatformTests() => Engine.Platform.StartProcess = launched.Add;
+
+    public void Dispose()
+    {
+        Engine.Platform.StartProcess = realStart;
+        log.Dispose();
+        folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData("https://fernway.example/apps/fernways/privacy.html")]
+    [InlineData("http://fernway.example/a b?x=1&y=$(rm -rf ~);z")]
+    public void AWebAddressReachesTheBrowserAsOneArgument(string url)
+    {
+        Assert.True(Engine.Platform.OpenUrl(url));
+
+        var psi = Assert.Single(launched);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal("xdg-open", psi.FileName);
+        Assert.Equal(new Uri(url).AbsoluteUri, Assert.Single(psi.ArgumentList));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("fernway.example/privacy.html")]
+    [InlineData("")]
+    public void AnythingButAWebAddressIsRefused(string url)
+    {
+        Assert.False(Engine.Platform.OpenUrl(url));
+        Assert.Empty(launched);
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void TheDeviceIdIsMadeOnceAndKept()
+    {
+        Engine.Platform.PersistentDataPath = folder.Path;
+        var first = Engine.Platform.DeviceId;
+
+        Engine.Platform.PersistentDataPath = folder.Path;
+        Assert.Equal(first, Engine.Platform.DeviceId);
+
+        using var other = new TempFolder();
+        Engine.Platform.PersistentDataPath = other.Path;
+        Assert.NotEqual(first, Engine.Platform.DeviceId);
+    }
+}
