@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// Finds and reads assets; safe to call from any thread. Every asset is read once and shared by all who
+/// ask for it afterwards (nothing is released). Templates load the assets they refer to before they count
+/// as loaded; the pictures among those decode in parallel.
+/// </summary>
+static class AssetLoader
+{
+    static readonly ConcurrentDictionary<(Type, string), Lazy<Asset>> leaves = new();
+    static readonly ConcurrentDictionary<string, Template> templates = new(StringComparer.Ordinal);
+
+    public static void Clear()
+    {
+        leaves.Clear();
+        templates.Clear();
+    }
+
+    /// <exception cref="AssetException">The address names nothing of that kind, or the file is broken.</exception>
+    public static Asset Load(Type kind, string address) => Load(kind, address, []);
+
+    /// <summary>
+    /// The addresses an address stands for: itself when it names a file of the kind, otherwise every file of
+    /// the kind directly inside the folder it names, in name order. Empty when it names neither.
+    /// </summary>
+    public static List<string> Expand(Type kind, string address)
+    {
+        if (Resolve(kind, address) != null)
+            return [address];
+        var folder = Path.Combine(Assets.Root, address);
+        if (!Directory.Exists(folder))
+            return [];
+        var extensions = AssetKind.ExtensionsOf(kind);
+        return Directory.EnumerateFiles(folder)
+            .Where(f => extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+            .Select(f => address + "/" + Path.GetFileNameWithoutExtension(f))
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    static Asset Load(Type kind, string address, string[] loading)
+    {
+        if (kind != typeof(Template))
+        {
+            var lazy = leaves.GetOrAdd((kind, address), key => new Lazy<Asset>(() => ReadLeaf(key.Item1, key.Item2)));
+            try
+            {
+                return lazy.Value;
+            }
+            catch
+            {
+                // Forget the failure, so a file that appears later (an update) can still load.
+                leaves.TryRemove(new KeyValuePair<(Type, string), Lazy<Asset>>((kind, address), lazy));
+                throw;
+            }
+        }
+
+        if (templates.TryGetValue(address, out var cached))
+            return cached;
+        // A template never waits for another load in flight, only reads its own references, so a cycle
+        // between templates is an error rather than a hang.
+        if (loading.Contains(address))
+            throw new AssetException($"templates refer to each other in a circle: {string.Join(" -> ", loading)} -> {address}");
+        var template = ReadTemplate(address, [.. loading, address]);
+        return templates.GetOrAdd(address, template);
+    }
+
+    static Asset ReadLeaf(Type kind, string address)
+    {
+        var path = Resolve(kind, address) ?? throw Missing(kind, address);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            Asset asset = kind == typeof(Sprite) ? SpriteDecoder.Decode(path, bytes)
+                : kind == typeof(AudioClip) ? new AudioClip(path, bytes)
+                : new TextAsset(bytes);
+            asset.Address = address;
+            return asset;
+        }
+        catch (Exception ex) when (ex is not AssetException)
+        {
+            throw new AssetException($"{Path.GetRelativePath(Assets.Root, path)}: {ex.Message}", ex);
+        }
+    }
+
+    static Template ReadTemplate(string address, string[] loading)
+    {
+        var path = Resolve(typeof(Template), address) ?? throw Missing(typeof(Template), address);
+        var file = Path.GetRelativePath(Assets.Root, path);
+        string yaml;
+        try
+        {
+            yaml = File.ReadAllText(path);
+        }
+        catch (IOException ex)
+        {
+            throw new AssetException($"{file}: {ex.Message}", ex);
+        }
+        var (root, references) = TemplateParser.Parse(yaml, file);
+
+        var errors = new AssetException?[references.Count];
+        Parallel.For(0, references.Count, i =>
+        {
+            if (references[i].Kind != typeof(Template))
+                errors[i] = LoadReference(references[i], loading);
+        });
+        for (var i = 0; i < references.Count; i++)
+        {
+            if (references[i].Kind == typeof(Template))
+                errors[i] = LoadReference(references[i], loading);
+        }
+        var first = Array.Find(errors, e => e != null);
+        if (first != null)
+            throw first;
+
+        return new Template(root, path) { Address = address };
+    }
+
+    static AssetException? LoadReference(AssetValue reference, string[] loading)
+    {
+        try
+        {
+            reference.Loaded = Load(reference.Kind, reference.Address, loading);
+            return null;
+        }
+        catch (AssetException ex)
+        {
+            return new AssetException($"{reference.Where}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The file an address names for a kind of asset, or null.</summary>
+    static string? Resolve(Type kind, string address)
+    {
+        CheckAddress(address);
+        foreach (var extension in AssetKind.ExtensionsOf(kind))
+        {
+            var path = Path.Combine(Assets.Root, address + extension);
+            if (File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    /// <summary>Addresses stay inside the assets folder: no rooted paths, no "." or ".." steps.</summary>
+    static void CheckAddress(string address)
+    {
+        if (string.IsNullOrEmpty(address) || address.Contains('\\') || Path.IsPathRooted(address)
+            || address.Split('/').Any(part => part is "" or "." or ".."))
+            throw new AssetException($"\"{address}\" is not an asset address (a path under assets/ without extension)");
+    }
+
+    static AssetException Missing(Type kind, string address) =>
+        new($"no {kind.Name} at address \"{address}\" (looked for {string.Join(", ", AssetKind.ExtensionsOf(kind).Select(e => address + e))})");
+}

@@ -1,0 +1,94 @@
+namespace Engine;
+
+/// <summary>
+/// The asset store. An address is a path under the assets folder without its extension
+/// ("Games/Level1/Clue"); the kind asked for picks the file: a <see cref="Template"/> is ".yaml", a
+/// <see cref="Sprite"/> ".png" or ".svg", an <see cref="AudioClip"/> ".ogg" or ".wav", a
+/// <see cref="TextAsset"/> ".bytes". Files are read and decoded off the main thread; results arrive on the
+/// main thread in a later frame. A missing or broken asset writes one error to the log and yields nothing.
+/// </summary>
+public static class Assets
+{
+    static string root = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The assets folder; setting it forgets everything loaded so far.</summary>
+    public static string Root
+    {
+        get => root;
+        set
+        {
+            root = Path.GetFullPath(value);
+            AssetLoader.Clear();
+        }
+    }
+
+    /// <summary>Loads the one asset at the address; the result is null when there is none.</summary>
+    public static Task<T?> LoadAsync<T>(string address) where T : Asset
+    {
+        var result = new TaskCompletionSource<T?>();
+        var delivery = MainThreadDelivery.Capture();
+        Task.Run(() => AssetLoader.Load(typeof(T), address)).ContinueWith(load => delivery.Post(() =>
+        {
+            if (load.Exception is { } failed)
+            {
+                LogFailure<T>(address, failed);
+                result.SetResult(null);
+            }
+            else
+            {
+                result.SetResult((T)load.Result);
+            }
+        }), TaskScheduler.Default);
+        return result.Task;
+    }
+
+    /// <summary>
+    /// Loads every asset of the kind the address names (the file itself, or each one directly inside the
+    /// folder it names) and calls <paramref name="onEach"/> once per asset as it arrives. Nothing is called
+    /// when the address names nothing.
+    /// </summary>
+    public static void LoadAll<T>(string address, Action<T> onEach) where T : Asset
+    {
+        var delivery = MainThreadDelivery.Capture();
+        Task.Run(() =>
+        {
+            var addresses = AssetLoader.Expand(typeof(T), address);
+            if (addresses.Count == 0)
+            {
+                // Load it anyway, for the one error that says what was looked for.
+                addresses.Add(address);
+            }
+            return addresses;
+        }).ContinueWith(expanded =>
+        {
+            if (expanded.Exception is { } failed)
+            {
+                delivery.Post(() => LogFailure<T>(address, failed));
+                return;
+            }
+            foreach (var each in expanded.Result)
+            {
+                Task.Run(() => AssetLoader.Load(typeof(T), each)).ContinueWith(load => delivery.Post(() =>
+                {
+                    if (load.Exception is { } error)
+                        LogFailure<T>(each, error);
+                    else
+                        onEach((T)load.Result);
+                }), TaskScheduler.Default);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Loads at once, on the calling thread, throwing when the asset is missing or broken. For tools and
+    /// content checks; the game loads through <see cref="LoadAsync{T}"/>.
+    /// </summary>
+    /// <exception cref="AssetException">The message names the file and what is wrong with it.</exception>
+    public static T LoadNow<T>(string address) where T : Asset => (T)AssetLoader.Load(typeof(T), address);
+
+    static void LogFailure<T>(string address, AggregateException failed)
+    {
+        var reason = failed.InnerException is AssetException known ? known.Message : failed.InnerException?.ToString();
+        Log.Error("Could not load {0} \"{1}\": {2}", typeof(T).Name, address, reason);
+    }
+}

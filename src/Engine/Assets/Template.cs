@@ -1,0 +1,113 @@
+namespace Engine;
+
+/// <summary>
+/// An object tree stored as a YAML file ("UI/UIStartPanel.yaml"), made into scene objects by
+/// <see cref="Instantiate"/>. The file is the root object's mapping:
+/// <code>
+/// name: UIStartPanel              # every object has a name (no '/')
+/// active: true                    # optional, true by default
+/// rect:                           # a UI object; or transform: {position: [x, y, z], rotation: degrees, scale: [x, y, z]}
+///   anchorMin: [0, 0]             # rect keys: anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, rotation, scale
+///   anchorMax: [1, 1]
+/// components:
+///   - type: UIStartPanel          # a component class by name, from any loaded assembly (full name if ambiguous)
+///     enabled: true               # optional
+///     fields:                     # public fields, and non-public ones marked [SerializeField]
+///       transDuration: 0.5        # numbers, strings, true/false, enum names
+///       tint: "#FF8800"           # Color: "#RRGGBB", "#RRGGBBAA" or [r, g, b, a]; Vector2/3/4: [x, y, ...]
+///       contentRoot: !ref Content # an object, its transform or a component, by path from the root ("." = root)
+///       icon: !asset UI/Icons/Start   # an asset by address: sprites, templates, audio, text assets
+///       compItemList:             # lists and arrays are YAML lists; a plain record is a mapping of its fields
+///         - {Name: R_Start_Button, Obj: !ref Content/R_Start_Button}
+/// children:
+///   - name: Content
+///     rect: {anchorMin: [0, 0], anchorMax: [1, 1]}
+///     children:
+///       - name: R_Start_Button
+/// </code>
+/// Unknown keys, types and fields, values of the wrong shape and references that resolve to nothing are load
+/// errors naming the file, line and object. Referenced assets load with the template.
+/// </summary>
+public sealed class Template : Asset
+{
+    internal Template(TemplateNode root, string filePath)
+    {
+        Root = root;
+        FilePath = filePath;
+    }
+
+    internal TemplateNode Root { get; }
+
+    /// <summary>The file the template was read from.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Makes the scene objects. Every stored field of every component is set before any created hook runs;
+    /// then the hooks run for the objects that are active, as when any object becomes active. Without a
+    /// parent the instance is a root object. With one, the root keeps the template's placement as its
+    /// local placement under the parent, or as its world placement when <paramref name="worldPositionStays"/>.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
+    {
+        var objects = new Dictionary<TemplateNode, GameObject>();
+        var built = new List<(ComponentSpec Spec, Component Component)>();
+        var root = Create(Root, null, objects, built);
+        // Held inactive while building, so no hook sees a half-set component.
+        var context = new BuildContext { Objects = objects };
+        foreach (var (spec, component) in built)
+            spec.Fields.ApplyTo(component, context);
+        if (parent != null)
+            root.Transform.SetParent(parent, worldPositionStays);
+        if (Root.Active)
+            root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on the template's root, as a detached object with
+    /// its stored values and assets set and no hooks run; references to objects in the template stay empty.
+    /// Null when the root has no such component.
+    /// </summary>
+    public T? GetRootComponentInfo<T>() where T : Component
+    {
+        var spec = Root.Components.Find(c => typeof(T).IsAssignableFrom(c.Type));
+        if (spec == null)
+            return null;
+        var component = (T)Activator.CreateInstance(spec.Type, nonPublic: true)!;
+        spec.Fields.ApplyTo(component, new BuildContext());
+        return component;
+    }
+
+    static GameObject Create(TemplateNode node, GameObject? parent, Dictionary<TemplateNode, GameObject> objects, List<(ComponentSpec, Component)> built)
+    {
+        var obj = new GameObject(node.Name, node.IsRect);
+        obj.SetActive(parent != null && node.Active);
+        if (parent != null)
+            obj.Transform.SetParent(parent.Transform, false);
+        Place(node, obj.Transform);
+        objects[node] = obj;
+        foreach (var spec in node.Components)
+        {
+            var component = obj.AddComponent(spec.Type);
+            component.Enabled = spec.Enabled;
+            built.Add((spec, component));
+        }
+        foreach (var child in node.Children)
+            Create(child, obj, objects, built);
+        return obj;
+    }
+
+    static void Place(TemplateNode node, Transform transform)
+    {
+        if (node.Position is { } position) transform.LocalPosition = position;
+        if (node.Rotation is { } rotation) transform.LocalRotation = rotation;
+        if (node.Scale is { } scale) transform.LocalScale = scale;
+        if (transform is not RectTransform rect)
+            return;
+        if (node.AnchorMin is { } anchorMin) rect.AnchorMin = anchorMin;
+        if (node.AnchorMax is { } anchorMax) rect.AnchorMax = anchorMax;
+        if (node.Pivot is { } pivot) rect.Pivot = pivot;
+        if (node.AnchoredPosition is { } anchoredPosition) rect.AnchoredPosition = anchoredPosition;
+        if (node.SizeDelta is { } sizeDelta) rect.SizeDelta = sizeDelta;
+    }
+}
