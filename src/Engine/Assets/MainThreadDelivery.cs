@@ -1,19 +1,81 @@
 namespace Engine;
 
-/// <summary>Hands a finished load back to the main thread, in a frame after the one that asked for it.</summary>
+/// <summary>
+/// Hands finished loads back to the main thread of the world that asked, in frame step 4 of a frame after
+/// the one that asked, in the order the loads finished. Without a world (tools) it runs the work where the
+/// load finished.
+/// </summary>
 readonly struct MainThreadDelivery
 {
-    readonly SynchronizationContext? context;
+    readonly Runner? runner;
+    readonly int askedInFrame;
 
-    MainThreadDelivery(SynchronizationContext? context) => this.context = context;
+    MainThreadDelivery(Runner? runner, int askedInFrame)
+    {
+        this.runner = runner;
+        this.askedInFrame = askedInFrame;
+    }
 
-    public static MainThreadDelivery Capture() => new(SynchronizationContext.Current);
+    /// <summary>Call on the main thread when a load starts.</summary>
+    public static MainThreadDelivery Capture()
+    {
+        var world = World.Current;
+        if (world == null)
+            return default;
+        var runner = world.GetOrAddService(() =>
+        {
+            var made = new Runner(world);
+            world.AddRunner(FramePhase.Late, made);
+            return made;
+        });
+        return new MainThreadDelivery(runner, world.Clock.FrameCount);
+    }
 
+    /// <summary>Safe from any thread.</summary>
     public void Post(Action action)
     {
-        if (context == null)
+        if (runner == null)
             action();
         else
-            context.Post(static a => ((Action)a!)(), action);
+            runner.Add(askedInFrame, action);
+    }
+
+    sealed class Runner(World world) : IFrameRunner
+    {
+        readonly List<(int AskedInFrame, Action Action)> waiting = [];
+        readonly List<Action> due = [];
+
+        public void Add(int askedInFrame, Action action)
+        {
+            lock (waiting)
+                waiting.Add((askedInFrame, action));
+        }
+
+        public void Tick()
+        {
+            var frame = world.Clock.FrameCount;
+            lock (waiting)
+            {
+                foreach (var item in waiting)
+                {
+                    if (item.AskedInFrame < frame)
+                        due.Add(item.Action);
+                }
+                waiting.RemoveAll(item => item.AskedInFrame < frame);
+            }
+            // Run outside the lock: delivered work may start loads of its own.
+            foreach (var action in due)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+            due.Clear();
+        }
     }
 }

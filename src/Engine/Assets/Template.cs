@@ -49,18 +49,21 @@ public sealed class Template : Asset
     /// </summary>
     public GameObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
     {
-        var objects = new Dictionary<TemplateNode, GameObject>();
-        var built = new List<(ComponentSpec Spec, Component Component)>();
-        var root = Create(Root, null, objects, built);
-        // Held inactive while building, so no hook sees a half-set component.
-        var context = new BuildContext { Objects = objects };
-        foreach (var (spec, component) in built)
-            spec.Fields.ApplyTo(component, context);
-        if (parent != null)
-            root.Transform.SetParent(parent, worldPositionStays);
-        if (Root.Active)
-            root.SetActive(true);
-        return root;
+        var world = World.Current ?? throw new InvalidOperationException($"No world is running to instantiate {Address}");
+        GameObject? root = null;
+        world.BuildThenAwaken(() =>
+        {
+            var objects = new Dictionary<TemplateNode, GameObject>();
+            var built = new List<(ComponentSpec Spec, Component Component)>();
+            root = Create(Root, null, objects, built);
+            var context = new BuildContext { Objects = objects };
+            foreach (var (spec, component) in built)
+                spec.Fields.ApplyTo(component, context);
+            if (parent != null)
+                root.Transform.SetParent(parent, worldPositionStays);
+            return root;
+        });
+        return root!;
     }
 
     /// <summary>
@@ -81,7 +84,7 @@ public sealed class Template : Asset
     static GameObject Create(TemplateNode node, GameObject? parent, Dictionary<TemplateNode, GameObject> objects, List<(ComponentSpec, Component)> built)
     {
         var obj = new GameObject(node.Name, node.IsRect);
-        obj.SetActive(parent != null && node.Active);
+        obj.SetActive(node.Active);
         if (parent != null)
             obj.Transform.SetParent(parent.Transform, false);
         Place(node, obj.Transform);

@@ -307,14 +307,14 @@ sealed class TemplateParser
     {
         if (node is YamlScalarNode scalar)
         {
-            var hex = scalar.Value ?? "";
-            if (hex.Length is 7 or 9 && hex[0] == '#' && uint.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgba))
+            try
             {
-                if (hex.Length == 7)
-                    rgba = (rgba << 8) | 0xFF;
-                return new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+                return Color.FromHex(scalar.Value ?? "");
             }
-            throw Fail(node, where, $"\"{hex}\" is not a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])");
+            catch (FormatException)
+            {
+                throw Fail(node, where, $"\"{scalar.Value}\" is not a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])");
+            }
         }
         var c = Vector(node, where, 3, 4);
         return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);

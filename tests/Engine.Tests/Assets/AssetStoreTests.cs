@@ -1,0 +1,160 @@
+namespace Engine.Tests.Assets;
+
+public sealed class AssetStoreTests : TestWorld
+{
+    readonly TempFolder folder = new();
+    readonly int mainThread = Environment.CurrentManagedThreadId;
+
+    public AssetStoreTests()
+    {
+        Engine.Assets.Root = folder.Path;
+        TemplateSamples.WriteAll(folder);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        folder.Dispose();
+    }
+
+    /// <summary>Asks for an asset from its per-frame hook, as game code does, and notes when and where it came.</summary>
+    public sealed class Requester : Component
+    {
+        public Func<Task<Asset?>> Ask = () => Task.FromResult<Asset?>(null);
+        public int AskedIn, ArrivedIn, ArrivedOnThread;
+        public Asset? Result;
+        public bool Done;
+
+        protected internal override void Update()
+        {
+            if (AskedIn != 0)
+                return;
+            AskedIn = Time.FrameCount;
+            Run();
+            // Long enough for the load to finish inside this frame; it must still wait for a later one.
+            Thread.Sleep(100);
+        }
+
+        async void Run()
+        {
+            Result = await Ask();
+            ArrivedIn = Time.FrameCount;
+            ArrivedOnThread = Environment.CurrentManagedThreadId;
+            Done = true;
+        }
+    }
+
+    /// <summary>Steps frames while loads run on other threads, until the condition holds or 5 s pass.</summary>
+    bool StepWhileLoading(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            World.Step(1f / 60);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    Requester Request(Func<Task<Asset?>> ask)
+    {
+        var requester = new GameObject("Requester").AddComponent<Requester>();
+        requester.Ask = ask;
+        return requester;
+    }
+
+    [Theory]
+    [InlineData("sprite")]
+    [InlineData("template")]
+    [InlineData("cached")]
+    public void AnAwaitedLoadResumesOnTheMainThreadInALaterFrame(string kind)
+    {
+        if (kind == "cached")
+            Engine.Assets.LoadNow<Sprite>("UI/Icon");
+        var requester = Request(async () => kind == "template"
+            ? await Engine.Assets.LoadAsync<Template>("UI/SamplePanel")
+            : await Engine.Assets.LoadAsync<Sprite>("UI/Icon"));
+
+        Assert.True(StepWhileLoading(() => requester.Done));
+
+        Assert.NotNull(requester.Result);
+        Assert.True(requester.ArrivedIn > requester.AskedIn, $"asked in frame {requester.AskedIn}, arrived in {requester.ArrivedIn}");
+        Assert.Equal(mainThread, requester.ArrivedOnThread);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("UI/Missing")]
+    [InlineData("../outside")]
+    [InlineData("UI/Broken")]
+    public void AMissingOrBrokenAssetYieldsNothingWithOneError(string address)
+    {
+        folder.Write("UI/Broken.yaml", "name: A\ncomponents:\n  - type: NoSuchScript");
+        folder.Write("outside.yaml", "name: Outside");
+        var requester = Request(async () => await Engine.Assets.LoadAsync<Template>(address));
+
+        Assert.True(StepWhileLoading(() => requester.Done));
+
+        Assert.Null(requester.Result);
+        var error = Assert.Single(Errors);
+        Assert.Contains(address, error);
+    }
+
+    [Fact]
+    public void TheCallbackFormNeverCallsForAMissingAddress()
+    {
+        var calls = 0;
+        Engine.Assets.LoadAll<Sprite>("UI/Missing", _ => calls++);
+
+        Assert.True(StepWhileLoading(() => Errors.Any()));
+        World.StepFrames(5);
+
+        Assert.Equal(0, calls);
+        Assert.Contains("UI/Missing", Assert.Single(Errors));
+    }
+
+    [Fact]
+    public void TheCallbackFormCallsOncePerAssetOnTheMainThreadInALaterFrame()
+    {
+        folder.Write("Games/Level1/Photos/b.svg", TemplateSamples.Icon);
+        folder.Write("Games/Level1/Photos/a.svg", TemplateSamples.Icon);
+        folder.Write("Games/Level1/Photos/notes.yaml", "name: NotASprite");
+        var arrived = new List<(string Name, int Frame, int Thread)>();
+
+        var askedIn = Time.FrameCount;
+        Engine.Assets.LoadAll<Sprite>("Games/Level1/Photos", s => arrived.Add((s.Name, Time.FrameCount, Environment.CurrentManagedThreadId)));
+        Engine.Assets.LoadAll<Sprite>("UI/Icon", s => arrived.Add((s.Name, Time.FrameCount, Environment.CurrentManagedThreadId)));
+
+        Assert.True(StepWhileLoading(() => arrived.Count == 3));
+        World.StepFrames(5);
+
+        Assert.Equal(["Icon", "a", "b"], arrived.Select(a => a.Name).Order(StringComparer.Ordinal));
+        Assert.All(arrived, a => Assert.True(a.Frame > askedIn));
+        Assert.All(arrived, a => Assert.Equal(mainThread, a.Thread));
+    }
+
+    [Fact]
+    public async Task TwoLoadsOfOneAddressInOneFrameBothComplete()
+    {
+        var first = Engine.Assets.LoadAsync<AudioClip>("Audio/3");
+        var second = Engine.Assets.LoadAsync<AudioClip>("Audio/3");
+
+        Assert.True(StepWhileLoading(() => first.IsCompleted && second.IsCompleted));
+
+        Assert.Same(await first, await second);
+        Assert.True((await first)!.IsOgg);
+    }
+
+    [Fact]
+    public void BuiltInResourcesAreReadByNameAlone()
+    {
+        folder.Write("Resources/DataConfig.json", "\uFEFF{\"AnalyticsAppId\": \"1\"}");
+        folder.Write("Resources/Fonts/Table.bytes", [1, 2]);
+
+        Assert.Equal("{\"AnalyticsAppId\": \"1\"}", Resources.LoadText("DataConfig"));
+        Assert.Equal([1, 2], Resources.LoadBytes("Fonts/Table"));
+        Assert.Null(Resources.LoadText("iOSAppConfig"));
+        Assert.Null(Resources.LoadText("../UI/Nested"));
+        Assert.Empty(Errors);
+    }
+}
