@@ -1,0 +1,45 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the post effects of a camera's object over the world picture: each enabled effect reads the
+/// previous one's output, the last writes the destination. The renderer calls it between the world and the UI.
+/// </summary>
+public static class PostProcessing
+{
+    [ThreadStatic] private static List<IPostEffect>? effects;
+
+    /// <summary>True when the object carries an enabled post effect, so the world must be drawn off-screen.</summary>
+    public static bool HasEffects(GameObject? cameraObject) => Collect(cameraObject).Count > 0;
+
+    /// <summary>Applies the effects from source into destination; false (and nothing drawn) when there are none.</summary>
+    public static bool Run(GameObject? cameraObject, RenderTexture source, RenderTexture destination)
+    {
+        var list = Collect(cameraObject);
+        if (list.Count == 0) return false;
+        var input = source;
+        for (int i = 0; i < list.Count; i++)
+        {
+            bool last = i == list.Count - 1;
+            var output = last ? destination : RenderTexture.GetTemporary(source.Width, source.Height);
+            try { list[i].OnRenderImage(input, output); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Graphics.Blit(input, output);
+            }
+            if (input != source) RenderTexture.ReleaseTemporary(input);
+            input = output;
+        }
+        return true;
+    }
+
+    private static List<IPostEffect> Collect(GameObject? cameraObject)
+    {
+        var list = effects ??= new List<IPostEffect>();
+        list.Clear();
+        if (cameraObject is null || !cameraObject.ActiveInHierarchy) return list;
+        cameraObject.GetComponents(list);
+        list.RemoveAll(static e => e is Component c && !c.IsActiveAndEnabled);
+        return list;
+    }
+}
