@@ -3,29 +3,20 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A picture in memory: premultiplied RGBA bytes, rows from the top. The drawing backend uploads it once and
-/// keeps its texture in <see cref="Texture"/>.
+/// A picture loaded from PNG or SVG: its <see cref="Engine.Texture"/> (straight-alpha RGBA; the drawing
+/// backend premultiplies when it uploads it), how many pixels make one world unit, and the point it is
+/// placed by.
 /// </summary>
 public sealed class Sprite : Asset
 {
     public const float DefaultPixelsPerUnit = 100f;
 
-    public Sprite(int width, int height, byte[] pixels)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if (pixels.Length != width * height * 4)
-            throw new ArgumentException($"{width}x{height} needs {width * height * 4} bytes, got {pixels.Length}", nameof(pixels));
-        Width = width;
-        Height = height;
-        Pixels = pixels;
-    }
+    public Sprite(Texture texture) => Texture = texture;
 
-    public int Width { get; }
-    public int Height { get; }
+    public Texture Texture { get; }
 
-    /// <summary>Premultiplied RGBA, 4 bytes a pixel, top row first.</summary>
-    public byte[] Pixels { get; }
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
 
     public float PixelsPerUnit { get; set; } = DefaultPixelsPerUnit;
 
@@ -34,7 +25,4 @@ public sealed class Sprite : Asset
 
     /// <summary>Size in world units.</summary>
     public Vector2 BoundsSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
-
-    /// <summary>The backend's texture for this sprite, made on first draw.</summary>
-    public object? Texture { get; set; }
 }

@@ -4,31 +4,20 @@ using Svg.Skia;
 
 namespace Engine;
 
-/// <summary>Turns PNG and SVG files into premultiplied RGBA sprites.</summary>
+/// <summary>Turns PNG and SVG files into sprites with straight-alpha RGBA textures.</summary>
 static class SpriteDecoder
 {
     public static Sprite Decode(string path, byte[] bytes) =>
-        path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? FromSvg(path, bytes) : FromPng(bytes);
+        new(path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? FromSvg(path, bytes) : FromPng(bytes));
 
-    static Sprite FromPng(byte[] bytes)
+    static Texture FromPng(byte[] bytes)
     {
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        var pixels = image.Data;
-        // PNG stores straight alpha; the renderer blends premultiplied.
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            int a = pixels[i + 3];
-            if (a == 255)
-                continue;
-            pixels[i] = (byte)((pixels[i] * a + 127) / 255);
-            pixels[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
-            pixels[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
-        }
-        return new Sprite(image.Width, image.Height, pixels);
+        return new Texture(image.Width, image.Height, image.Data);
     }
 
     /// <summary>Rasterises at the size the file declares (its width and height, or its view box).</summary>
-    static Sprite FromSvg(string path, byte[] bytes)
+    static Texture FromSvg(string path, byte[] bytes)
     {
         using var svg = new SKSvg();
         using (var stream = new MemoryStream(bytes, writable: false))
@@ -40,20 +29,24 @@ static class SpriteDecoder
         if (width <= 0 || height <= 0)
             throw new InvalidDataException($"the SVG has no size ({bounds.Width}x{bounds.Height})");
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = new byte[info.BytesSize];
+        // Skia draws premultiplied; the texture wants straight alpha, which Skia converts to on read-back.
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"cannot make a {width}x{height} drawing surface for {path}");
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.Translate(-bounds.Left, -bounds.Top);
+        surface.Canvas.DrawPicture(picture);
+        surface.Canvas.Flush();
+
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[straight.BytesSize];
         unsafe
         {
             fixed (byte* p = pixels)
             {
-                using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
-                    ?? throw new InvalidOperationException($"cannot make a {width}x{height} drawing surface for {path}");
-                surface.Canvas.Clear(SKColors.Transparent);
-                surface.Canvas.Translate(-bounds.Left, -bounds.Top);
-                surface.Canvas.DrawPicture(picture);
-                surface.Canvas.Flush();
+                if (!surface.ReadPixels(straight, (IntPtr)p, straight.RowBytes, 0, 0))
+                    throw new InvalidOperationException($"cannot read back the rasterised {path}");
             }
         }
-        return new Sprite(width, height, pixels);
+        return new Texture(width, height, pixels);
     }
 }

@@ -11,7 +11,7 @@ public sealed class SpriteLoadingTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void APngLoadsPremultiplied()
+    public void APngLoadsWithStraightAlpha()
     {
         using (var bitmap = new SKBitmap(new SKImageInfo(2, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul)))
         {
@@ -24,7 +24,7 @@ public sealed class SpriteLoadingTests : IDisposable
         var sprite = Engine.Assets.LoadNow<Sprite>("Games/Level1/Dot");
 
         Assert.Equal((2, 1), (sprite.Width, sprite.Height));
-        Assert.Equal(new byte[] { 128, 0, 0, 128, 10, 20, 30, 255 }, sprite.Pixels);
+        Assert.Equal(new byte[] { 255, 0, 0, 128, 10, 20, 30, 255 }, sprite.Texture.Pixels);
         Assert.Equal(new System.Numerics.Vector2(0.02f, 0.01f), sprite.BoundsSize);
         Assert.Equal("Dot", sprite.Name);
     }
@@ -44,8 +44,8 @@ public sealed class SpriteLoadingTests : IDisposable
         Assert.Equal((40, 20), (sprite.Width, sprite.Height));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(sprite, 5, 10));
         var blue = Pixel(sprite, 30, 10);
-        Assert.InRange(blue[2], 126, 129);
-        Assert.Equal(blue[2], blue[3]);
+        Assert.Equal(255, blue[2]);
+        Assert.InRange(blue[3], 127, 128);
     }
 
     [Fact]
@@ -57,5 +57,5 @@ public sealed class SpriteLoadingTests : IDisposable
         Assert.Contains("UI/Broken.png", error.Message);
     }
 
-    static byte[] Pixel(Sprite sprite, int x, int y) => sprite.Pixels.AsSpan((y * sprite.Width + x) * 4, 4).ToArray();
+    static byte[] Pixel(Sprite sprite, int x, int y) => sprite.Texture.Pixels.AsSpan((y * sprite.Width + x) * 4, 4).ToArray();
 }
