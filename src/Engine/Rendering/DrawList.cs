@@ -22,6 +22,9 @@ public sealed class DrawList
     /// <summary>The world point shown at the centre of the canvas (the camera's position).</summary>
     public Vector2 CameraPosition { get; set; }
 
+    /// <summary>Canvas units per world unit through the camera (its orthographic size sets it).</summary>
+    public float WorldPixelsPerUnit { get; set; } = PixelsPerUnit;
+
     /// <summary>The colour the canvas is cleared to before the world is drawn.</summary>
     public Color Background { get; set; } = Color.Black;
 
@@ -32,7 +35,7 @@ public sealed class DrawList
 
     /// <summary>Maps world units to canvas units through the orthographic camera.</summary>
     public Matrix3x2 WorldToCanvas =>
-        Matrix3x2.CreateTranslation(-CameraPosition) * Matrix3x2.CreateScale(PixelsPerUnit)
+        Matrix3x2.CreateTranslation(-CameraPosition) * Matrix3x2.CreateScale(WorldPixelsPerUnit)
         * Matrix3x2.CreateTranslation(CanvasWidth / 2f, CanvasHeight / 2f);
 
     public void Clear() => count = 0;
@@ -44,6 +47,12 @@ public sealed class DrawList
     public void Build(World world)
     {
         Clear();
+        if (world.GetService<Camera.CameraList>()?.First is { } camera)
+        {
+            var p = camera.Transform.Position;
+            CameraPosition = new Vector2(p.X, p.Y);
+            WorldPixelsPerUnit = camera.PixelsPerUnit;
+        }
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         Sort();
