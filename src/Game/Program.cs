@@ -1,10 +1,25 @@
+using Engine;
+using Engine.Desktop;
+
 namespace Game;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Game starting");
-        return 0;
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        Log.AddSink(ConsoleLog.Write);
+
+        using var world = new World();
+        // Until the game's own start-up scene exists, the window shows the smoke scene.
+        if (options.Bench) BenchScene.Build();
+        else SmokeScene.Build();
+
+        return options.Headless ? HeadlessHost.Run(world, options) : DesktopHost.Run(world, options);
     }
 }

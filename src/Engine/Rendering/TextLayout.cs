@@ -86,7 +86,7 @@ public sealed class TextLayout
         float lineHeight = font.LineHeight(Size) * LineSpacing;
         Height = (breaks.Count - 1) * lineHeight + ascent - font.Descent(Size);
         var box = Box;
-        float top = (int)Anchor / 3 switch
+        float top = ((int)Anchor / 3) switch
         {
             0 => box.YMax,
             1 => box.Y + (box.Height + Height) / 2,

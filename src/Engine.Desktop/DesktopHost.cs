@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The window: 1280 x 720 by default, resizable, fullscreen on F11 or Alt+Enter, showing the logical
+/// canvas letterboxed. One world step per drawn frame; closing the window quits (Escape does not).
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    const int WindowWidth = 1280, WindowHeight = 720;
+    const int BenchWarmUpFrames = 120, BenchFrames = 1000;
+
+    readonly GraphicsDeviceManager graphics;
+    readonly World world;
+    readonly HostOptions options;
+    readonly FrameStats? bench;
+    DesktopRenderer? renderer;
+    SdlInputSource? input;
+    int frames;
+    bool firstFrameReported;
+    Point windowedSize = new(WindowWidth, WindowHeight);
+
+    public DesktopHost(World world, HostOptions options)
+    {
+        this.world = world;
+        this.options = options;
+        if (options.Bench) bench = new FrameStats(BenchFrames);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = WindowWidth,
+            PreferredBackBufferHeight = WindowHeight,
+            // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
+            HardwareModeSwitch = false,
+            // The bench measures what a frame costs, not the display's refresh.
+            SynchronizeWithVerticalRetrace = !options.Bench,
+        };
+        IsFixedTimeStep = !options.Bench;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "夜莺号";
+    }
+
+    /// <summary>Runs the world in a window until it closes or the frame count is reached.</summary>
+    public static int Run(World world, HostOptions options)
+    {
+        using var host = new DesktopHost(world, options);
+        host.Run();
+        return 0;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        renderer = new DesktopRenderer(GraphicsDevice);
+        if (options.FrameTime && Font.Bundled is { } font) renderer.Readout = new FrameTimeReadout(font);
+        world.Renderer = renderer;
+        world.MakeCurrent();
+        input = new SdlInputSource(() => Letterbox.Fit(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        Input.Source = input;
+    }
+
+    // The world steps in Draw, so exactly one step runs per frame shown, even when MonoGame catches up
+    // with extra Update calls.
+    protected override void Update(GameTime gameTime) { }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (frames == BenchWarmUpFrames) Log.Info("bench: measuring {0} frames", BenchFrames);
+        bool measuring = bench is not null && frames >= BenchWarmUpFrames;
+        if (measuring) bench!.BeginEngineWork();
+
+        float delta = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, 0.1f);
+        world.Step(delta);
+        var pp = GraphicsDevice.PresentationParameters;
+        renderer!.Present(Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
+
+        if (measuring) bench!.EndEngineWork();
+        frames++;
+
+        if (input!.FullscreenToggleRequested)
+        {
+            input.FullscreenToggleRequested = false;
+            ToggleFullscreen();
+        }
+        if (bench is { Full: true })
+        {
+            Console.WriteLine(bench.Report());
+            Exit();
+        }
+        else if (options.Frames > 0 && frames >= options.Frames)
+        {
+            if (options.ScreenshotPath is { } path)
+            {
+                Screenshot.Save(renderer.Canvas, path);
+                Log.Info("Screenshot written to {0}", path);
+            }
+            Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameReported) return;
+        firstFrameReported = true;
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Info("First frame drawn {0:0} ms after the process started", sinceStart.TotalMilliseconds);
+    }
+
+    void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            input?.Dispose();
+            if (world.Renderer == renderer) world.Renderer = null;
+            renderer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the world's draw list with SpriteBatch into a 1920 x 1080 target (the logical canvas), which the
+/// host then scales into the window with bars. Textures are uploaded on first draw with premultiplied
+/// alpha, and everything is blended premultiplied. Text goes through FontStashSharp at the positions the
+/// engine's layout chose.
+/// </summary>
+public sealed class DesktopRenderer : IWorldRenderer, IDisposable
+{
+    /// <summary>Canvas units (y up) to target pixels (y down).</summary>
+    static readonly Matrix3x2 CanvasToTarget = new(1, 0, 0, -1, 0, DrawList.CanvasHeight);
+
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly DrawList list = new();
+
+    public RenderTarget2D Canvas { get; }
+
+    /// <summary>Drawn over each frame when set: the frame-time readout.</summary>
+    public FrameTimeReadout? Readout { get; set; }
+
+    public DesktopRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        Canvas = new RenderTarget2D(device, DrawList.CanvasWidth, DrawList.CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None);
+    }
+
+    public void Render(World world)
+    {
+        list.Build(world);
+        device.SetRenderTarget(Canvas);
+        device.Clear(ToXna(list.Background));
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var worldToTarget = list.WorldToCanvas * CanvasToTarget;
+        foreach (ref readonly var item in list.Items)
+        {
+            var toTarget = item.Transform * (item.Space == DrawSpace.World ? worldToTarget : CanvasToTarget);
+            if (item.Text is { } text) DrawText(text, toTarget, item.Color);
+            else DrawQuad(item, toTarget);
+        }
+        Readout?.Draw(batch);
+        batch.End();
+        device.SetRenderTarget(null);
+    }
+
+    /// <summary>Shows the canvas in the window, scaled to fit, with black bars.</summary>
+    public void Present(Letterbox box)
+    {
+        device.Clear(XnaColor.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(Canvas, new XnaRectangle(box.X, box.Y, box.Width, box.Height), XnaColor.White);
+        batch.End();
+    }
+
+    void DrawQuad(in DrawItem item, in Matrix3x2 toTarget)
+    {
+        var texture = Upload(item.Texture!);
+        var source = item.Source;
+        var bounds = item.Bounds;
+        // Texel (u, v), v down, lands on local (x + u * bounds.W / source.W, yMax - v * bounds.H / source.H).
+        Place(toTarget, new Vector2(bounds.X, bounds.YMax), bounds.Width / source.Width, bounds.Height / source.Height,
+            out var position, out float rotation, out var scale);
+        batch.Draw(texture, position, new XnaRectangle((int)source.X, (int)source.Y, (int)source.Width, (int)source.Height),
+            Premultiplied(item.Color), rotation, XnaVector2.Zero, scale, SpriteEffects.None, 0);
+    }
+
+    void DrawText(TextLayout text, in Matrix3x2 toTarget, Color color)
+    {
+        if (text.Font is not { } font || text.Lines.Length == 0) return;
+        var sprite = FontFor(font).GetFont(font.PixelHeight(text.Size));
+        int ascent = font.Ascent(text.Size);
+        var tint = Premultiplied(color);
+        foreach (ref readonly var line in text.Lines)
+        {
+            if (line.Length == 0) continue;
+            // The rasterizer puts the line's top at the given point, its baseline one ascent below.
+            Place(toTarget, new Vector2(line.X, line.Baseline + ascent), 1, 1, out var position, out float rotation, out var scale);
+            if (rotation == 0 && scale == XnaVector2.One)
+                position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y)); // crisp glyphs
+            sprite.DrawText(batch, new StringSegment(text.Text, line.Start, line.Length), position, tint, rotation, XnaVector2.Zero, scale);
+        }
+    }
+
+    /// <summary>
+    /// SpriteBatch form of "local point, then local units per source pixel, through the transform": the
+    /// target position of the source's top-left, and the rotation and scale of its axes. Skew, which
+    /// SpriteBatch cannot show, is dropped.
+    /// </summary>
+    static void Place(in Matrix3x2 toTarget, Vector2 topLeft, float unitsPerPixelX, float unitsPerPixelY,
+        out XnaVector2 position, out float rotation, out XnaVector2 scale)
+    {
+        var p = Vector2.Transform(topLeft, toTarget);
+        var u = new Vector2(toTarget.M11, toTarget.M12) * unitsPerPixelX;   // along source x
+        var v = new Vector2(-toTarget.M21, -toTarget.M22) * unitsPerPixelY; // along source y (down)
+        rotation = MathF.Atan2(u.Y, u.X);
+        float sx = u.Length();
+        float sy = Vector2.Dot(v, new Vector2(-MathF.Sin(rotation), MathF.Cos(rotation)));
+        position = new XnaVector2(p.X, p.Y);
+        scale = new XnaVector2(sx, sy);
+    }
+
+    Texture2D Upload(Texture texture)
+    {
+        if (texture.RendererHandle is Texture2D uploaded) return uploaded;
+        var pixels = texture.Pixels;
+        var premultiplied = new byte[pixels.Length];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3];
+            premultiplied[i] = (byte)((pixels[i] * a + 127) / 255);
+            premultiplied[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
+            premultiplied[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
+            premultiplied[i + 3] = (byte)a;
+        }
+        var made = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        made.SetData(premultiplied);
+        texture.RendererHandle = made;
+        return made;
+    }
+
+    internal static FontSystem FontFor(Font font)
+    {
+        if (font.RendererHandle is FontSystem system) return system;
+        system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        system.AddFont(font.Data);
+        font.RendererHandle = system;
+        return system;
+    }
+
+    static XnaColor ToXna(Color c) => new(c.R, c.G, c.B, c.A);
+
+    static XnaColor Premultiplied(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        Canvas.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Engine.Desktop;
+
+/// <summary>The command line of the game's executable.</summary>
+public sealed record HostOptions
+{
+    public const string Usage =
+        "usage: Game [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench]\n" +
+        "  --headless         run the world without a window\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot PATH  write the canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
+        "  --frame-time       show the frame time in the top-left corner\n" +
+        "  --smoke            show the smoke scene (a background, a sprite, a line of text)\n" +
+        "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations";
+
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool FrameTime { get; init; }
+    public bool Smoke { get; init; }
+    public bool Bench { get; init; }
+
+    public static bool TryParse(string[] args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless": options = options with { Headless = true }; break;
+                case "--frame-time": options = options with { FrameTime = true }; break;
+                case "--smoke": options = options with { Smoke = true }; break;
+                case "--bench": options = options with { Bench = true }; break;
+                case "--frames":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file path";
+                        return false;
+                    }
+                    options = options with { ScreenshotPath = args[++i] };
+                    break;
+                default:
+                    error = $"unknown option {args[i]}";
+                    return false;
+            }
+        }
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+        if (options.ScreenshotPath is not null && options.Frames == 0) options = options with { Frames = 10 };
+        return true;
+    }
+}

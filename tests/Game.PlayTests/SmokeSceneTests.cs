@@ -1,0 +1,68 @@
+using Engine;
+using Engine.Desktop;
+using StbImageSharp;
+
+namespace Game.PlayTests;
+
+public class SmokeSceneTests
+{
+    /// <summary>The canvas screenshot, rows from the top; canvas y is up, so row = 1080 - 1 - y.</summary>
+    sealed class Shot(ImageResult image)
+    {
+        public (int R, int G, int B) At(float canvasX, float canvasY)
+        {
+            int x = (int)canvasX, row = DrawList.CanvasHeight - 1 - (int)canvasY;
+            int i = (row * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+    }
+
+    static void Near(Color expected, (int R, int G, int B) actual, string what)
+    {
+        var e = ((int)(expected.R * 255), (int)(expected.G * 255), (int)(expected.B * 255));
+        Assert.True(Math.Abs(e.Item1 - actual.R) <= 3 && Math.Abs(e.Item2 - actual.G) <= 3 && Math.Abs(e.Item3 - actual.B) <= 3,
+            $"{what}: expected about {e}, got {actual}");
+    }
+
+    [SkippableFact]
+    public void TheWindowShowsTheBackgroundTheSpriteAndTheText()
+    {
+        GameProcess.RequireDisplay();
+        var path = Path.Combine(Path.GetTempPath(), $"smoke-{Environment.ProcessId}.png");
+        try
+        {
+            var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--smoke", "--screenshot", path);
+            Assert.True(exit == 0, output);
+            Assert.DoesNotContain("error:", output);
+
+            using var file = File.OpenRead(path);
+            var image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((DrawList.CanvasWidth, DrawList.CanvasHeight), (image.Width, image.Height));
+            var shot = new Shot(image);
+
+            foreach (var (x, y) in new[] { (2f, 2f), (1917f, 1077f), (2f, 1077f), (1917f, 2f) })
+                Near(SmokeScene.BackgroundColor, shot.At(x, y), $"background at ({x}, {y})");
+
+            var sprite = SmokeScene.SpritePosition * DrawList.PixelsPerUnit + new System.Numerics.Vector2(960, 540);
+            Near(SmokeScene.SpriteColor, shot.At(sprite.X, sprite.Y), "sprite centre");
+            // Just outside the disc, at its bounding square's corner, the background shows through.
+            float half = SmokeScene.SpriteSize / 2 * DrawList.PixelsPerUnit;
+            Near(SmokeScene.BackgroundColor, shot.At(sprite.X - half + 3, sprite.Y + half - 3), "sprite's transparent corner");
+
+            var box = SmokeScene.TextBox;
+            int bright = 0, outside = 0;
+            for (float y = box.Y; y < box.YMax; y++)
+            for (float x = box.X; x < box.XMax; x++)
+                if (shot.At(x, y).R > 200) bright++;
+            for (float y = box.YMax + 10; y < box.YMax + 100; y++)
+            for (float x = box.X; x < box.XMax; x++)
+                if (shot.At(x, y).R > 200) outside++;
+            Assert.True(bright > 2000, $"expected the text's white pixels in its box, found {bright}");
+            Assert.Equal(0, outside);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
