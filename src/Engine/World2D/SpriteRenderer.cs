@@ -57,6 +57,6 @@ public sealed class SpriteRenderer : Component, IDrawable, IAlphaTarget
             // Mirror about the pivot, so the sprite stays where it stands.
             m = Matrix3x2.CreateScale(FlipX ? -1 : 1, FlipY ? -1 : 1) * m;
         }
-        list.AddQuad(DrawSpace.World, SortingOrder, m, local, Sprite.GetTexture(), default, Color);
+        list.AddQuad(DrawSpace.World, SortingOrder, m, local, Sprite.Texture, default, Color);
     }
 }

@@ -6,7 +6,7 @@ public class SpritesAndCameraTests : TestWorld
 {
     internal static Sprite MakeSprite(int width, int height, Vector2? pivot = null)
     {
-        var sprite = new Sprite(width, height, new byte[width * height * 4]);
+        var sprite = new Sprite(new Texture(width, height, new byte[width * height * 4]));
         if (pivot is { } p) sprite.Pivot = p;
         return sprite;
     }
@@ -101,14 +101,5 @@ public class SpritesAndCameraTests : TestWorld
         Assert.Equal(0.5f, item.Color.A);
         var centre = Vector2.Transform(Vector2.Transform(Vector2.Zero, item.Transform), frame.Frame.WorldToCanvas);
         Assert.Equal(new Vector2(1160, 540), centre); // one unit right of the camera at 200 px per unit
-    }
-
-    [Fact]
-    public void A_premultiplied_sprite_becomes_a_straight_texture_once()
-    {
-        var sprite = new Sprite(1, 1, [64, 32, 0, 128]);
-        var texture = sprite.GetTexture();
-        Assert.Equal([128, 64, 0, 128], texture.Pixels);
-        Assert.Same(texture, sprite.GetTexture());
     }
 }
