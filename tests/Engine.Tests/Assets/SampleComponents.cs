@@ -58,6 +58,9 @@ public class SampleLabel : Component
 {
     public string text = "";
     public SamplePanel? owner;
+    public int enables;
 
     protected internal override void Awake() => SamplePanel.Awoken.Add(GameObject.Name);
+
+    protected internal override void OnEnable() => enables++;
 }

@@ -49,6 +49,10 @@ static class TemplateSamples
                     fields:
                       text: hello
                       owner: !ref .
+          - name: Muted
+            components:
+              - type: SampleLabel
+                enabled: false
         """;
 
     public const string Nested = """

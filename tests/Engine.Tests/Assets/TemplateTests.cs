@@ -49,7 +49,7 @@ public sealed class TemplateTests : TestWorld
         // The label's reference back to the panel was already in place when the panel woke.
         Assert.Same(panel, panel.labelOwnerAtAwake);
         // Created hooks ran for the active objects only.
-        Assert.Equal(["SamplePanel", "Label"], SamplePanel.Awoken);
+        Assert.Equal(["SamplePanel", "Label", "Muted"], SamplePanel.Awoken);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class TemplateTests : TestWorld
 
         Assert.Empty(SamplePanel.Awoken);
         parent.SetActive(true);
-        Assert.Equal(["SamplePanel", "Label"], SamplePanel.Awoken);
+        Assert.Equal(["SamplePanel", "Label", "Muted"], SamplePanel.Awoken);
         Assert.Same(root.GetComponent<SamplePanel>(), root.GetComponent<SamplePanel>()!.labelOwnerAtAwake);
     }
 
@@ -146,6 +146,8 @@ public sealed class TemplateTests : TestWorld
         { "name: A\ncomponents:\n  - type: SamplePanel\n    fields: {icon: !asset UI/Missing}", "SamplePanel.icon", "no Sprite at address \"UI/Missing\"" },
         { "name: A\ncomponents:\n  - type: SamplePanel\n    fields: {nested: !asset UI/Broken}", "templates refer to each other in a circle", "UI/Broken -> UI/Broken" },
         { "name: A\n  bad: [", "UI/Broken.yaml:2", "not valid YAML" },
+        { "name: A\nname: B", "UI/Broken.yaml:2", "not valid YAML" },
+        { "name: A\ncomponents:\n  - type: SamplePanel\n    fields: {offset: [1, 2, 3]}", "SamplePanel.offset", "expected 2 numbers" },
     };
 
     [Theory]
