@@ -15,11 +15,11 @@ public sealed class DBAgent
 
     /// <summary>Copies the shipped database when needed, then opens it (creating an empty one if there is none).</summary>
     /// <param name="dbName">A plain file name such as "game.db": no folders, no "..".</param>
-    internal DBAgent(string dbName, string persistentFolder, string readOnlyFolder)
+    public DBAgent(string dbName)
     {
         CheckPlainFileName(dbName);
-        CopyFromStreamingAssetToPersistentAsset(dbName, persistentFolder, readOnlyFolder);
-        dbPath = string.Format("{0}/{1}", persistentFolder, dbName);
+        CopyFromStreamingAssetToPersistentAsset(dbName);
+        dbPath = string.Format("{0}/{1}", Platform.PersistentDataPath, dbName);
         _connection = new SQLiteAsyncConnection(dbPath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create, storeDateTimeAsTicks: true);
     }
 
@@ -63,15 +63,16 @@ public sealed class DBAgent
     /// <summary>Starts closing the connection; start nothing on this agent afterwards.</summary>
     public void Close() => InBackground(() => _connection.CloseAsync());
 
-    private static void CopyFromStreamingAssetToPersistentAsset(string dbName, string persistentFolder, string readOnlyFolder)
+    private static void CopyFromStreamingAssetToPersistentAsset(string dbName)
     {
+        var persistentFolder = Platform.PersistentDataPath;
         var target = string.Format("{0}/{1}", persistentFolder, dbName);
         if (File.Exists(target)) return;
 
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(Path.Combine(readOnlyFolder, dbName));
+            data = File.ReadAllBytes(Path.Combine(Platform.StreamingAssetsPath, dbName));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -81,7 +82,6 @@ public sealed class DBAgent
 
         // Written beside the target and renamed into place, so a crash mid-copy leaves no half database that
         // a later start would take for a finished copy.
-        Directory.CreateDirectory(persistentFolder);
         var temp = target + ".copying";
         File.WriteAllBytes(temp, data);
         try

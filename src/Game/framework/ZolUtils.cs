@@ -18,7 +18,7 @@ public static class ZolUtils
 
     public static long NowTimestamp => GetNowTimestamp();
 
-    public static long GetNowTimestamp() => DateTime2UnixTimestamp(DateTime.Now);
+    public static long GetNowTimestamp() => DateTime2UnixTimestamp(Platform.Now);
 
     /// <summary>The day name of an index 0 (Sunday) to 6 (Saturday).</summary>
     public static string GetDayOfWeek(int dayOfWeek) => DayOfWeek[dayOfWeek];
@@ -29,7 +29,7 @@ public static class ZolUtils
     public static long DateTime2UnixTimestamp(DateTime time) => (time.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
 
     /// <summary>Calendar days from the day of <paramref name="dt"/> to today: 1 for yesterday, negative ahead.</summary>
-    public static int DayDiffOfNow(DateTime dt) => (int)(DateTime.Now.Date - dt.Date).TotalDays;
+    public static int DayDiffOfNow(DateTime dt) => (int)(Platform.Now.Date - dt.Date).TotalDays;
 
     /// <summary>Midnight of the day of <paramref name="from"/>, plus a number of days.</summary>
     public static DateTime GetFutureDate(DateTime from, int addDays) => from.Date.AddDays(addDays);
@@ -82,4 +82,12 @@ public static class ZolUtils
         }
         Log.Info(text.ToString());
     }
+
+    public static void SaveStrDataToLocal(string key, string data) => Prefs.SetString(key, data);
+
+    /// <summary>The string stored under the key; the empty string when there is none.</summary>
+    public static string LoadStrDataFromLocal(string key) => Prefs.GetString(key);
+
+    /// <summary>True when running as the development build, which takes built-in defaults.</summary>
+    public static bool IsRuntimeEditor() => Platform.Runtime == RuntimePlatform.Editor;
 }

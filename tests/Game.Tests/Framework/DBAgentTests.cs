@@ -21,47 +21,29 @@ public class NoteV2
     public int Stars { get; set; }
 }
 
-public class DBAgentTests : GameTestWorld
+public class DBAgentTests : SandboxWorld
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "dbagent-" + Guid.NewGuid().ToString("N"));
-    private readonly string persistent;
-    private readonly string shipped;
+    private string persistent => Platform.PersistentDataPath;
+    private string shipped => Platform.StreamingAssetsPath;
     private readonly List<DBAgent> opened = new();
 
-    public DBAgentTests()
-    {
-        persistent = Path.Combine(root, "persistent");
-        shipped = Path.Combine(root, "streaming");
-        Directory.CreateDirectory(persistent);
-        Directory.CreateDirectory(shipped);
-    }
+    public DBAgentTests() => Directory.CreateDirectory(shipped);
 
     public override void Dispose()
     {
         foreach (var agent in opened) agent.Close();
         SQLiteAsyncConnection.ResetPool();
         base.Dispose();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
     private DBAgent Open(string name = "game.db")
     {
-        var agent = new DBAgent(name, persistent, shipped);
+        var agent = new DBAgent(name);
         opened.Add(agent);
         return agent;
     }
 
-    /// <summary>Steps frames while the database works on its own threads, until the condition holds.</summary>
-    private void Until(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the database did not answer");
-            Thread.Sleep(1);
-            Step();
-        }
-    }
+    private void Until(Func<bool> condition) => StepUntil(condition);
 
     private T Wait<T>(Task<T> task)
     {
@@ -195,7 +177,7 @@ public class DBAgentTests : GameTestWorld
     [InlineData("")]
     public void DatabaseName_MustBeAPlainFileName(string name)
     {
-        Assert.Throws<ArgumentException>(() => new DBAgent(name, persistent, shipped));
+        Assert.Throws<ArgumentException>(() => new DBAgent(name));
         Assert.Empty(Directory.GetFileSystemEntries(persistent));
     }
 }

@@ -1,8 +1,9 @@
+using Engine;
 using Game.Framework;
 
 namespace Game.Tests.Framework;
 
-public class ZolUtilsTests : GameTestWorld
+public class ZolUtilsTests : SandboxWorld
 {
     [Theory]
     [InlineData(0, "日")]
@@ -27,14 +28,26 @@ public class ZolUtilsTests : GameTestWorld
     public void TimestampZero_IsEightOClockOfTheEpochDay() =>
         Assert.Equal(new DateTime(1970, 1, 1, 8, 0, 0), ZolUtils.UnixTimestamp2DateTime(0));
 
-    [Fact]
-    public void DayDiff_CountsCalendarDays()
+    [Theory]
+    [InlineData("2738-08-15 00:00", "2738-08-14 23:59", 1)]
+    [InlineData("2738-08-15 23:59", "2738-08-15 00:00", 0)]
+    [InlineData("2738-08-15 00:01", "2738-08-17 23:00", -2)]
+    [InlineData("2738-03-01 08:00", "2738-02-28 09:00", 1)]
+    public void DayDiff_CountsCalendarDays(string now, string then, int days)
     {
-        var today = DateTime.Now.Date;
-        Assert.Equal(1, ZolUtils.DayDiffOfNow(today.AddMinutes(-1)));
-        Assert.Equal(0, ZolUtils.DayDiffOfNow(today));
-        Assert.Equal(-2, ZolUtils.DayDiffOfNow(today.AddDays(2).AddHours(23)));
+        Platform.Clock = () => At(now);
+        Assert.Equal(days, ZolUtils.DayDiffOfNow(At(then)));
     }
+
+    [Fact]
+    public void NowTimestamp_ReadsThePlatformClock()
+    {
+        Platform.Clock = () => At("1970-01-01 08:01");
+        Assert.Equal(60, ZolUtils.NowTimestamp);
+        Assert.Equal(60, ZolUtils.GetNowTimestamp());
+    }
+
+    private static DateTime At(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void FutureDate_IsAMidnight_AcrossTheEndOfAMonth() =>
@@ -100,5 +113,23 @@ public class ZolUtilsTests : GameTestWorld
         ZolUtils.DebugList(new List<int>());
         Assert.Equal(["1, 2, 3, ", ""], Infos);
         Assert.Throws<ArgumentNullException>(() => ZolUtils.DebugList(new List<string?> { "a", null }));
+    }
+
+    [Fact]
+    public void StringPreferences_AreStored_AndAbsentKeysReadEmpty()
+    {
+        ZolUtils.SaveStrDataToLocal("Note", "夜莺号");
+        Assert.Equal("夜莺号", ZolUtils.LoadStrDataFromLocal("Note"));
+        Assert.Equal("", ZolUtils.LoadStrDataFromLocal("Absent"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Editor, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.iOS, false)]
+    public void RuntimeEditor_OnlyInTheEditorBuild(RuntimePlatform runtime, bool expected)
+    {
+        Platform.Runtime = runtime;
+        Assert.Equal(expected, ZolUtils.IsRuntimeEditor());
     }
 }

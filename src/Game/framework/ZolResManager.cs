@@ -1,0 +1,25 @@
+using Engine;
+
+namespace Game.Framework;
+
+/// <summary>
+/// The one way the game asks for an asset by address. It keeps no cache and releases nothing: what the asset
+/// store loads stays loaded. A missing address is reported by the store; the caller hears nothing (callback
+/// form) or gets null (awaited form).
+/// </summary>
+public sealed class ZolResManager : ZolSingleton<ZolResManager>
+{
+    // Nothing fills it; GetAsset therefore always answers null.
+    private readonly Dictionary<string, Asset> preloadedAssetDict = new();
+
+    /// <summary>Loads every asset of the kind that the address names; one callback per asset, on the main thread.</summary>
+    public void LoadAssetAsync<T>(string address, Action<T> callback) where T : Asset => Assets.LoadAll(address, callback);
+
+    /// <summary>Loads the one asset at the address; null when there is none.</summary>
+    public Task<T?> LoadAssetAsync<T>(string address) where T : Asset => Assets.LoadAsync<T>(address);
+
+    /// <summary>Loads nothing and calls back at once.</summary>
+    public void PreloadAssets(string[] assetsAddress, Action? onDoneCallback) => onDoneCallback?.Invoke();
+
+    public Asset? GetAsset(string assetAddress) => preloadedAssetDict.GetValueOrDefault(assetAddress);
+}

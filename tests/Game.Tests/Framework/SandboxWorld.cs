@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Game.Tests.Framework;
+
+/// <summary>
+/// A test world whose asset folder, persistent data folder, platform and clock are the test's own, and are
+/// put back afterwards.
+/// </summary>
+public class SandboxWorld : GameTestWorld
+{
+    private readonly string savedAssetsRoot = Engine.Assets.Root;
+    private readonly RuntimePlatform savedRuntime = Platform.Runtime;
+    private readonly Func<DateTime> savedClock = Platform.Clock;
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
+
+    public SandboxWorld()
+    {
+        Directory.CreateDirectory(AssetsFolder);
+        Engine.Assets.Root = AssetsFolder;
+        Platform.PersistentDataPath = PersistentFolder;
+    }
+
+    public string AssetsFolder => Path.Combine(Root, "assets");
+    public string PersistentFolder => Path.Combine(Root, "persistent");
+
+    /// <summary>Writes a file under the sandbox's assets folder.</summary>
+    public void WriteAsset(string relativePath, byte[] bytes)
+    {
+        var full = Path.Combine(AssetsFolder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    public void WriteAsset(string relativePath, string text) => WriteAsset(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Steps frames, giving the loader's threads real time, until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
+            Thread.Sleep(1);
+            Step();
+        }
+    }
+
+    /// <summary>The result of a task that has completed.</summary>
+    public static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps frames with real time in between, for things that must not happen.</summary>
+    public void StepFor(int frames)
+    {
+        for (int i = 0; i < frames; i++) { Thread.Sleep(1); Step(); }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Engine.Assets.Root = savedAssetsRoot;
+        Platform.Runtime = savedRuntime;
+        Platform.Clock = savedClock;
+        Platform.PersistentDataPath = null!; // back to the default folder, and the test's store is dropped
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
