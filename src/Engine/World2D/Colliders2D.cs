@@ -7,7 +7,16 @@ public sealed class Colliders2D
 {
     private readonly List<BoxCollider2D> colliders = new();
 
-    public static Colliders2D Of(World world) => world.GetOrAddService(() => new Colliders2D());
+    /// <summary>The world's colliders; the first use also joins the click router to the frame.</summary>
+    public static Colliders2D Of(World world)
+    {
+        var existing = world.GetService<Colliders2D>();
+        if (existing is not null) return existing;
+        var made = new Colliders2D();
+        world.SetService(made);
+        ClickRouter2D.Join(world, made);
+        return made;
+    }
 
     internal void Add(BoxCollider2D c) { if (!colliders.Contains(c)) colliders.Add(c); }
     internal void Remove(BoxCollider2D c) => colliders.Remove(c);
