@@ -19,16 +19,24 @@ public sealed class PacketFramer
     byte[] buffer;
     int start;
     int count;
+    int maxBodyLength;
 
     public PacketFramer(int initialCapacity, int maxBodyLength = DefaultMaxBodyLength)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(initialCapacity);
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyLength);
         buffer = new byte[initialCapacity];
         MaxBodyLength = maxBodyLength;
     }
 
-    public int MaxBodyLength { get; }
+    public int MaxBodyLength
+    {
+        get => maxBodyLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxBodyLength = value;
+        }
+    }
 
     /// <summary>Bytes received and not yet taken as packets.</summary>
     public int Count => count;

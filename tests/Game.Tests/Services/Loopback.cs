@@ -33,7 +33,7 @@ internal static class Loopback
     {
         var bytes = new byte[count];
         using var timeout = new CancellationTokenSource(Patience);
-        await stream.ReadExactlyAsync(bytes, timeout.Token);
+        await stream.ReadExactlyAsync(bytes, timeout.Token).ConfigureAwait(false);
         return bytes;
     }
 
@@ -51,11 +51,19 @@ internal static class Loopback
         return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
     }
 
+    // No continuation here needs the frame loop, so these also work on a test thread that is the main thread.
     public static async Task<T> Within<T>(this Task<T> task)
     {
-        await task.WaitAsync(Patience);
-        return await task;
+        await task.WaitAsync(Patience).ConfigureAwait(false);
+        return await task.ConfigureAwait(false);
     }
 
     public static Task Within(this Task task) => task.WaitAsync(Patience);
+
+    /// <summary>Blocks for the result, for tests that must stay on the main thread.</summary>
+    public static T Wait<T>(Task<T> task)
+    {
+        Assert.True(task.Wait(Patience), "timed out");
+        return task.Result;
+    }
 }
