@@ -1,0 +1,94 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Game.Framework;
+
+/// <summary>
+/// The application settings of a platform build: channel, language and a few descriptive entries. Read once
+/// from the platform's JSON resource; inside the editor the development defaults are used instead.
+/// </summary>
+public class AppConfig
+{
+    public const string ANDROID_FILE_LOAD_NAME = "AndroidAppConfig";
+    public const string iOS_File_LOAD_NAME = "iOSAppConfig";
+    public const string ANDROID_FILE_NAME = "AndroidAppConfig.json";
+    public const string iOS_FILE_NAME = "iOSAppConfig.json";
+
+    static AppConfig? _inst;
+
+    public string BundleName { get; set; } = "";
+    public string ChannelName { get; set; } = "";
+    public string ProductName { get; set; } = "";
+    public bool Privacy { get; set; }
+    public string MarketUrl { get; set; } = "";
+    public string CustomKey { get; set; } = "";
+    public string Lang { get; set; } = "";
+    public string VERSION { get; set; } = "";
+
+    /// <summary>Whether <see cref="Lang"/> is "zh"; worked out on loading, never read from the resource.</summary>
+    public bool IsChinese { get; private set; }
+
+    /// <summary>The configuration, loaded on first read; null while the platform has no resource.</summary>
+    public static AppConfig? Inst => _inst ??= LoadConfig();
+
+    public void Init()
+    {
+    }
+
+    public bool IsDevelopmentChannel() => ChannelName is "Development" or "iOSDevelopment";
+
+    /// <summary>
+    /// Editor tool: writes this configuration as the resource <paramref name="name"/>. The key string is
+    /// written empty, so a developer's own key never ends up in a committed resource.
+    /// </summary>
+    public void WriteConfig(string name)
+    {
+        var saved = CustomKey;
+        CustomKey = "";
+        try
+        {
+            var path = Path.Combine(Platform.DataPath, "Resources", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, JsonSerializer.Serialize(this, GetType(), WriteOptions), new UTF8Encoding(false));
+        }
+        finally
+        {
+            CustomKey = saved;
+        }
+    }
+
+    static AppConfig? LoadConfig()
+    {
+        AppConfig? config;
+        if (Platform.Runtime == RuntimePlatform.Editor)
+        {
+            config = new DevAppConfig();
+        }
+        else
+        {
+            var name = Platform.Runtime switch
+            {
+                RuntimePlatform.Android => ANDROID_FILE_LOAD_NAME,
+                RuntimePlatform.iOS => iOS_File_LOAD_NAME,
+                _ => "",
+            };
+            var text = Resources.LoadText(name);
+            if (text == null)
+                return null;
+            config = JsonSerializer.Deserialize<AppConfig>(text)
+                ?? throw new InvalidDataException($"Resource {name} holds no configuration object");
+        }
+        config.IsChinese = config.Lang == "zh";
+        return config;
+    }
+
+    /// <summary>Forgets the loaded configuration, so the next read loads again (tests switch platforms).</summary>
+    internal static void Forget() => _inst = null;
+
+    static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+}

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Engine;
+
+namespace Game.Framework;
+
+/// <summary>The ids of the outside services (analytics and ads), read once from the "DataConfig" resource.
+/// A missing resource leaves every id empty, which switches those services off.</summary>
+public class DataConfig
+{
+    public const string FILE_DATA_CONFIG = "DataConfig";
+
+    static DataConfig? _inst;
+
+    public string AnalyticsAppId = "";
+    public string AdsGameIdAndroid = "";
+    public string AdsGameIdiOS = "";
+    public string AdsGameIdAndroidEn = "";
+    public string AdsGameIdiOSEn = "";
+
+    public static DataConfig Inst
+    {
+        get
+        {
+            if (_inst == null)
+                LoadConfig();
+            return _inst!;
+        }
+    }
+
+    public void Init()
+    {
+    }
+
+    static void LoadConfig()
+    {
+        var config = new DataConfig();
+        // Stored before parsing: a broken resource fails the first read only, later reads get what was filled.
+        _inst = config;
+        var text = Resources.LoadText(FILE_DATA_CONFIG);
+        if (text == null)
+            return;
+
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("Resource DataConfig holds no JSON object");
+        config.AnalyticsAppId = Read(root, nameof(AnalyticsAppId)) ?? config.AnalyticsAppId;
+        config.AdsGameIdAndroid = Read(root, nameof(AdsGameIdAndroid)) ?? config.AdsGameIdAndroid;
+        config.AdsGameIdiOS = Read(root, nameof(AdsGameIdiOS)) ?? config.AdsGameIdiOS;
+        config.AdsGameIdAndroidEn = Read(root, nameof(AdsGameIdAndroidEn)) ?? config.AdsGameIdAndroidEn;
+        config.AdsGameIdiOSEn = Read(root, nameof(AdsGameIdiOSEn)) ?? config.AdsGameIdiOSEn;
+    }
+
+    /// <summary>The key's value as text (a number gives its digits); null when the key is absent.</summary>
+    static string? Read(JsonElement root, string key)
+    {
+        if (!root.TryGetProperty(key, out var value))
+            return null;
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString()!,
+            JsonValueKind.Null => throw new InvalidDataException($"DataConfig key {key} is null"),
+            _ => value.GetRawText(),
+        };
+    }
+
+    internal static void Forget() => _inst = null;
+}
