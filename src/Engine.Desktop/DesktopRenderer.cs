@@ -81,12 +81,13 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         var tint = Premultiplied(color);
         foreach (ref readonly var line in text.Lines)
         {
-            if (line.Length == 0) continue;
+            int visible = text.VisibleCount(line);
+            if (visible == 0) continue;
             // The rasterizer puts the line's top at the given point, its baseline one ascent below.
             Place(toTarget, new Vector2(line.X, line.Baseline + ascent), 1, 1, out var position, out float rotation, out var scale);
             if (rotation == 0 && scale == XnaVector2.One)
                 position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y)); // crisp glyphs
-            sprite.DrawText(batch, new StringSegment(text.Text, line.Start, line.Length), position, tint, rotation, XnaVector2.Zero, scale);
+            sprite.DrawText(batch, new StringSegment(text.Text, line.Start, visible), position, tint, rotation, XnaVector2.Zero, scale);
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class RecordingRenderer : IWorldRenderer
         foreach (var item in Frame.Items)
             if (item.Text is { } text)
                 foreach (var line in text.Lines)
-                    result.Add(text.Text.Substring(line.Start, line.Length));
+                    result.Add(text.Text.Substring(line.Start, text.VisibleCount(line)));
         return result;
     }
 }

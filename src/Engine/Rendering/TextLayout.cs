@@ -48,6 +48,16 @@ public sealed class TextLayout
 
     public ReadOnlySpan<TextLine> Lines => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lines);
 
+    /// <summary>
+    /// How many characters of <see cref="Text"/> are drawn, from the start (a typewriter reveals the text
+    /// this way, so the lines never reflow while it types). Renderers draw <see cref="VisibleCount(in TextLine)"/>
+    /// characters of each line.
+    /// </summary>
+    public int VisibleLength { get; set; } = int.MaxValue;
+
+    /// <summary>How many characters of a line are drawn.</summary>
+    public int VisibleCount(in TextLine line) => Math.Clamp(VisibleLength - line.Start, 0, line.Length);
+
     /// <summary>The widest line's width.</summary>
     public float Width { get; private set; }
 

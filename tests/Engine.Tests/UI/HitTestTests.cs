@@ -118,3 +118,35 @@ public class HitTestTests : UITestWorld
         Assert.False(Events.PressConsumedThisFrame);
     }
 }
+
+public class UIDrawOrderTests : UITestWorld
+{
+    [Fact]
+    public void UIDrawsInTheOrderItIsHitFromTheBottom()
+    {
+        var renderer = new RecordingRenderer();
+        World.Renderer = renderer;
+        var names = new List<string>();
+        void Tag(GameObject go)
+        {
+            go.GetComponent<Image>()!.Color = new Color(names.Count / 10f, 0, 0);
+            names.Add(go.Name);
+        }
+        var low = MakeCanvas("Low", 1);
+        var high = MakeCanvas("High", 5);
+        Tag(MakeRect("OnHigh", high, 0, 0, 200, 200));
+        Tag(MakeRect("InPanel", MakeCanvas("Panel", 10, parent: low, overrideSorting: true), 0, 0, 200, 200));
+        var back = MakeRect("Back", low, 0, 0, 200, 200);
+        Tag(back);
+        Tag(MakeRect("Child", back, 0, 0, 200, 200));
+        Tag(MakeRect("Front", low, 0, 0, 200, 200));
+        Step();
+
+        var drawn = renderer.Frame.Items.ToArray().Select(item => names[(int)MathF.Round(item.Color.R * 10)]).ToList();
+        var hits = HitNames(100, 100);
+        hits.Reverse();
+
+        Assert.Equal(["Back", "Child", "Front", "OnHigh", "InPanel"], drawn);
+        Assert.Equal(drawn, hits);
+    }
+}

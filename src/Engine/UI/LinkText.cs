@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Text whose regular-expression matches can be tapped: <see cref="Register"/> a pattern, and a tap on
+/// any character of a match calls back with the matched text. The character under the pointer is found
+/// in the laid-out lines, glyph by glyph; matches keep the text's own colour.
+/// </summary>
+public class LinkText : Text, IPointerClickHandler
+{
+    readonly List<(Regex Pattern, Action<string> OnClick)> links = new();
+
+    /// <summary>Makes every match of the pattern tappable; the first registered pattern that matches at a tap wins.</summary>
+    public void Register(string pattern, Action<string> onClick) => links.Add((new Regex(pattern, RegexOptions.CultureInvariant), onClick));
+
+    public void OnPointerClick(PointerEventData data)
+    {
+        if (data.Button != 0 || RectTransform is not { } rt) return;
+        int index = CharacterAt(rt.InverseTransformPoint(data.Position));
+        if (index < 0) return;
+        var text = Value;
+        foreach (var (pattern, onClick) in links)
+        {
+            for (var m = pattern.Match(text); m.Success; m = m.NextMatch())
+            {
+                if (m.Length == 0 || index < m.Index || index >= m.Index + m.Length) continue;
+                try { onClick(m.Value); }
+                catch (Exception e) { Log.Exception(e); }
+                return;
+            }
+        }
+    }
+
+    /// <summary>The index in <see cref="Text.Value"/> of the character drawn at a point of the rect's local space, or -1.</summary>
+    public int CharacterAt(Vector2 local)
+    {
+        var layout = Layout;
+        if (layout.Font is not { } font || layout.Lines.Length == 0) return -1;
+        float size = layout.Size, scale = font.Scale(size);
+        float ascent = font.Ascent(size), lineHeight = font.LineHeight(size) * layout.LineSpacing;
+        float descent = font.Descent(size);
+        var lines = layout.Lines;
+        for (int l = 0; l < lines.Length; l++)
+        {
+            var line = lines[l];
+            // A line owns the band from its top down to the next line's top (or its own bottom, if last).
+            float top = line.Baseline + ascent;
+            float bottom = l == lines.Length - 1 ? line.Baseline + descent : top - lineHeight;
+            if (local.Y > top || local.Y < bottom) continue;
+            if (local.X < line.X || local.X > line.X + line.Width) return -1;
+            float x = line.X;
+            int previousGlyph = 0;
+            var text = layout.Text;
+            for (int i = line.Start; i < line.Start + line.Length;)
+            {
+                int codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+                int glyph = font.GlyphFor(codepoint);
+                float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
+                if (local.X < x + advance) return i;
+                x += advance;
+                previousGlyph = glyph;
+                i += codepoint > 0xFFFF ? 2 : 1;
+            }
+            return line.Start + line.Length - 1;
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>A world that records what it draws, with a canvas for texts in the game's font.</summary>
+public class TextTestWorld : UITestWorld
+{
+    protected readonly RecordingRenderer renderer = new();
+    protected readonly GameObject canvas;
+
+    public TextTestWorld()
+    {
+        World.Renderer = renderer;
+        canvas = MakeCanvas();
+    }
+
+    public T MakeText<T>(string value, float width = 1000, float height = 400, GameObject? parent = null) where T : Text, new()
+    {
+        var text = MakeRect("Text", parent ?? canvas, 100, 100, width, height, image: false).AddComponent<T>();
+        text.Font = TestFont.Game;
+        text.FontSize = 40;
+        text.Value = value;
+        return text;
+    }
+}
+
+public class TextTests : TextTestWorld
+{
+    [Theory]
+    [InlineData("第一行\n第二行")]
+    [InlineData("第一行\r\n第二行")]
+    public void LineFeedsAndCarriageReturnLineFeedsBreakTheSameWay(string value)
+    {
+        MakeText<Text>(value);
+        Step();
+
+        Assert.Equal(["第一行", "第二行"], renderer.TextLines());
+    }
+
+    [Fact]
+    public void PreferredSizeFollowsTheLongestLineAndTheWrappedLineCount()
+    {
+        var one = MakeText<Text>("请读一二三请读一二三");
+        float width = one.PreferredWidth, height = one.PreferredHeight;
+        var two = MakeText<Text>("请读一二三请读一二三\n请读");
+
+        Assert.Equal(width, two.PreferredWidth);
+        Assert.True(two.PreferredHeight > height * 1.5f);
+
+        // Narrowed to half its width, the single line wraps to two and needs the height of two lines.
+        one.RectTransform!.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width / 2 + 1);
+        Assert.Equal(two.PreferredHeight, one.PreferredHeight);
+        Assert.Equal(2, one.Layout.Lines.Length);
+        one.Wrap = false;
+        Assert.Single(one.Layout.Lines.ToArray());
+    }
+
+    [Fact]
+    public void TextDrawsInItsCanvasOrderWithTheGroupsOpacity()
+    {
+        var panel = MakeCanvas("Panel", 7, parent: canvas, overrideSorting: true);
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var text = MakeText<Text>("线索", parent: panel);
+        text.Color = new Color(1, 0, 0, 0.8f);
+        Step();
+
+        var item = Assert.Single(renderer.Frame.Items.ToArray());
+        Assert.Equal(DrawSpace.Canvas, item.Space);
+        Assert.Equal(7, item.SortingOrder);
+        Assert.Equal(0.4f, item.Color.A, 5);
+
+        panel.GetComponent<Canvas>()!.Enabled = false;
+        Step();
+        Assert.Empty(renderer.Frame.Items.ToArray());
+    }
+}
