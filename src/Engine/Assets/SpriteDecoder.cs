@@ -29,24 +29,40 @@ static class SpriteDecoder
         if (width <= 0 || height <= 0)
             throw new InvalidDataException($"the SVG has no size ({bounds.Width}x{bounds.Height})");
 
-        // Skia draws premultiplied; the texture wants straight alpha, which Skia converts to on read-back.
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
-            ?? throw new InvalidOperationException($"cannot make a {width}x{height} drawing surface for {path}");
-        surface.Canvas.Clear(SKColors.Transparent);
-        surface.Canvas.Translate(-bounds.Left, -bounds.Top);
-        surface.Canvas.DrawPicture(picture);
-        surface.Canvas.Flush();
-
-        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[straight.BytesSize];
+        // Skia draws premultiplied, straight into the texture's bytes.
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = new byte[info.BytesSize];
         unsafe
         {
             fixed (byte* p = pixels)
             {
-                if (!surface.ReadPixels(straight, (IntPtr)p, straight.RowBytes, 0, 0))
-                    throw new InvalidOperationException($"cannot read back the rasterised {path}");
+                using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
+                    ?? throw new InvalidOperationException($"cannot make a {width}x{height} drawing surface for {path}");
+                surface.Canvas.Clear(SKColors.Transparent);
+                surface.Canvas.Translate(-bounds.Left, -bounds.Top);
+                surface.Canvas.DrawPicture(picture);
+                surface.Canvas.Flush();
             }
         }
+        Unpremultiply(pixels);
         return new Texture(width, height, pixels);
+    }
+
+    /// <summary>
+    /// Back to straight alpha, which textures hold. Art is mostly opaque or empty, so those pixels are
+    /// skipped; this is many times faster than Skia's own converting read-back on a wide background.
+    /// </summary>
+    static void Unpremultiply(byte[] pixels)
+    {
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            int a = pixels[i + 3];
+            if (a is 255 or 0)
+                continue;
+            var half = a / 2;
+            pixels[i] = (byte)((pixels[i] * 255 + half) / a);
+            pixels[i + 1] = (byte)((pixels[i + 1] * 255 + half) / a);
+            pixels[i + 2] = (byte)((pixels[i + 2] * 255 + half) / a);
+        }
     }
 }

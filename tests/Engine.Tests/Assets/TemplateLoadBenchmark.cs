@@ -52,6 +52,20 @@ public sealed class TemplateLoadBenchmark(ITestOutputHelper output) : TestWorld
             Step();
         }
 
+        // The same pictures one after another on this thread, for what the parallel decode saves.
+        var background = new List<double>();
+        var prop = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(folder.Path, $"Games/Bench/Art{i}.svg"));
+                var clock = Stopwatch.StartNew();
+                SpriteDecoder.Decode("Art.svg", bytes);
+                (i < 2 ? background : prop).Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        output.WriteLine($"one SVG on one thread: 2880x1080 background median {Median(background):F1} ms, 400x400 prop median {Median(prop):F1} ms");
         output.WriteLine($"cold load (read, parse, rasterise 20 SVGs): median {Median(cold):F1} ms, max {cold.Max():F1} ms");
         output.WriteLine($"parse of the template file alone: median {Median(parseOnly):F2} ms");
         output.WriteLine($"instantiate 50 objects: median {Median(instantiate):F2} ms");
