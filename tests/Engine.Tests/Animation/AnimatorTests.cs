@@ -1,0 +1,297 @@
+using System.Numerics;
+
+namespace Engine.Tests.Animation;
+
+public class AnimatorTests : TestWorld
+{
+    /// <summary>Receives animation events by name, public or not.</summary>
+    public sealed class EventLog : Component
+    {
+        public readonly List<string> Calls = new();
+        public void OnSplashFull() => Calls.Add("OnSplashFull@" + Time.GameTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        private void OnSplashEnd() => Calls.Add("OnSplashEnd");
+        public void Boom() => throw new InvalidOperationException("event handler failed");
+    }
+
+    private static Keyframe K(float t, float v) => new() { Time = t, Value = v };
+
+    private static AnimationCurve Curve(string path, AnimatedProperty p, params Keyframe[] keys) =>
+        new() { Path = path, Property = p, Keys = keys.ToList() };
+
+    private static AnimatorTransition On(string to, params AnimatorCondition[] conditions) =>
+        new() { To = to, Conditions = conditions.ToList() };
+
+    private static AnimatorCondition Trigger(string name) => new() { Parameter = name, Mode = AnimatorConditionMode.If };
+    private static AnimatorCondition IntIs(string name, int v) => new() { Parameter = name, Mode = AnimatorConditionMode.Equals, Threshold = v };
+
+    /// <summary>A radio: still at "State" 0, playing (the dial turns) at 1.</summary>
+    private static AnimatorController Radio() => new()
+    {
+        DefaultState = "Still",
+        Parameters = [new AnimatorParameter { Name = "State", Type = AnimatorParameterType.Int }],
+        States =
+        [
+            new AnimatorState { Name = "Still", Transitions = [On("Play", IntIs("State", 1))] },
+            new AnimatorState
+            {
+                Name = "Play",
+                Clip = new AnimationClip { Length = 1, Loop = true, Curves = [Curve("Dial", AnimatedProperty.RotationZ, K(0, 0), K(1, 360))] },
+                Transitions = [On("Still", IntIs("State", 0))],
+            },
+        ],
+    };
+
+    /// <summary>A joystick: the trigger "State" plays a one-second push once, then it rests again.</summary>
+    private static AnimatorController Joystick() => new()
+    {
+        DefaultState = "Rest",
+        Parameters = [new AnimatorParameter { Name = "State", Type = AnimatorParameterType.Trigger }],
+        States =
+        [
+            new AnimatorState { Name = "Rest", Transitions = [On("Push", Trigger("State"))] },
+            new AnimatorState
+            {
+                Name = "Push",
+                Clip = new AnimationClip { Length = 1, Curves = [Curve("", AnimatedProperty.PositionX, K(0, 0), K(1, 2))] },
+                Transitions = [new AnimatorTransition { To = "Rest", HasExitTime = true, ExitTime = 1 }],
+            },
+        ],
+    };
+
+    private Animator Make(AnimatorController controller, params string[] children)
+    {
+        var go = new GameObject("Animated");
+        foreach (var c in children) new GameObject(c).Transform.SetParent(go.Transform, false);
+        go.AddComponent<EventLog>();
+        var animator = go.AddComponent<Animator>();
+        animator.Controller = controller;
+        // The controller was set after the created hook; start it as a template would have.
+        go.SetActive(false);
+        go.SetActive(true);
+        return animator;
+    }
+
+    [Fact]
+    public void A_trigger_plays_its_state_once_and_is_used_up()
+    {
+        var a = Make(Joystick());
+        Assert.Equal("Rest", a.CurrentStateName);
+        Step(5);
+        Assert.Equal("Rest", a.CurrentStateName);
+
+        a.SetTrigger("State");
+        Step();
+        Assert.Equal("Push", a.CurrentStateName);
+        World.StepFrames(30);
+        Assert.Equal(1f, a.Transform.LocalPosition.X, 1);
+        World.StepFrames(31);
+        Assert.Equal("Rest", a.CurrentStateName); // exit time reached, and the trigger does not fire again
+        Assert.Equal(2f, a.Transform.LocalPosition.X, 3);
+        Step(10);
+        Assert.Equal("Rest", a.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_trigger_set_where_nothing_tests_it_waits_until_a_state_does()
+    {
+        var a = Make(Joystick());
+        a.SetTrigger("State");
+        Step();
+        a.SetTrigger("State"); // set during Push, whose only way out is its exit time
+        World.StepFrames(61);
+        Assert.Equal("Rest", a.CurrentStateName);
+        Step();
+        Assert.Equal("Push", a.CurrentStateName);
+
+        a.SetTrigger("State");
+        a.ResetTrigger("State");
+        World.StepFrames(62);
+        Assert.Equal("Rest", a.CurrentStateName);
+    }
+
+    [Fact]
+    public void An_int_parameter_switches_between_states_both_ways()
+    {
+        var a = Make(Radio(), "Dial");
+        var dial = a.Transform.Find("Dial")!;
+        a.SetInteger("State", 1);
+        Step();
+        Assert.Equal("Play", a.CurrentStateName);
+        World.StepFrames(15);
+        Assert.Equal(90f, dial.LocalRotation, 1);
+        World.StepFrames(60); // loops: a quarter turn again after a full pass
+        Assert.Equal(90f, dial.LocalRotation, 1);
+
+        a.SetInteger("State", 0);
+        Step();
+        Assert.Equal("Still", a.CurrentStateName);
+        float held = dial.LocalRotation;
+        Step(10);
+        Assert.Equal(held, dial.LocalRotation);
+        Assert.Equal(0, a.GetInteger("State"));
+    }
+
+    [Fact]
+    public void The_default_state_plays_when_the_object_is_created_and_again_when_it_comes_back()
+    {
+        var controller = Radio();
+        controller.DefaultState = "Play";
+        controller.Parameters[0].DefaultInt = 1;
+        var a = Make(controller, "Dial");
+        Assert.Equal("Play", a.CurrentStateName);
+        Assert.Equal(1, a.GetInteger("State"));
+        a.SetInteger("State", 0);
+        Step();
+        Assert.Equal("Still", a.CurrentStateName);
+
+        a.GameObject.SetActive(false);
+        Step(3);
+        a.GameObject.SetActive(true);
+        Assert.Equal("Play", a.CurrentStateName);
+        Assert.Equal(1, a.GetInteger("State"));
+    }
+
+    public static TheoryData<AnimatedProperty, float> CurveCases => new()
+    {
+        { AnimatedProperty.PositionX, 0.5f }, { AnimatedProperty.PositionY, 0.5f }, { AnimatedProperty.ScaleX, 0.5f },
+        { AnimatedProperty.ScaleY, 0.5f }, { AnimatedProperty.RotationZ, 0.5f }, { AnimatedProperty.ColorR, 0.5f },
+        { AnimatedProperty.ColorA, 0.5f }, { AnimatedProperty.GroupAlpha, 0.5f },
+    };
+
+    private static float Read(GameObject go, AnimatedProperty p) => p switch
+    {
+        AnimatedProperty.PositionX => go.Transform.LocalPosition.X,
+        AnimatedProperty.PositionY => go.Transform.LocalPosition.Y,
+        AnimatedProperty.ScaleX => go.Transform.LocalScale.X,
+        AnimatedProperty.ScaleY => go.Transform.LocalScale.Y,
+        AnimatedProperty.RotationZ => go.Transform.LocalRotation,
+        AnimatedProperty.ColorR => go.GetComponent<SpriteRenderer>()!.Color.R,
+        AnimatedProperty.ColorA => go.GetComponent<SpriteRenderer>()!.Color.A,
+        AnimatedProperty.GroupAlpha => go.GetComponent<Engine.UI.CanvasGroup>()!.Alpha,
+        _ => throw new ArgumentOutOfRangeException(nameof(p)),
+    };
+
+    [Theory]
+    [MemberData(nameof(CurveCases))]
+    public void A_curve_drives_its_property_of_a_named_child_between_keys(AnimatedProperty property, float halfway)
+    {
+        var clip = new AnimationClip { Length = 2, Curves = [Curve("Body/Arm", property, K(0.5f, 0), K(1.5f, 1))] };
+        var a = Make(new AnimatorController { States = [new AnimatorState { Name = "Wave", Clip = clip }] }, "Body");
+        var arm = new GameObject("Arm");
+        arm.Transform.SetParent(a.Transform.Find("Body"), false);
+        arm.AddComponent<SpriteRenderer>();
+        arm.AddComponent<Engine.UI.CanvasGroup>();
+
+        World.StepFrames(60); // 1 s: halfway between the keys
+        Assert.Equal(halfway, Read(arm, property), 2);
+        World.StepFrames(60);
+        Assert.Equal(1f, Read(arm, property), 3); // held after the last key
+    }
+
+    [Fact]
+    public void Active_flags_and_sprites_step_at_their_keys()
+    {
+        var second = new Sprite(new Texture(2, 2, new byte[16]));
+        var clip = new AnimationClip
+        {
+            Length = 1,
+            Curves = [Curve("Light", AnimatedProperty.Active, K(0, 0), K(0.5f, 1))],
+            Sprites = [new SpriteCurve { Path = "Screen", Keys = [new SpriteKey { Time = 0.75f, Sprite = second }] }],
+        };
+        var a = Make(new AnimatorController { States = [new AnimatorState { Name = "On", Clip = clip }] }, "Light", "Screen");
+        var light = a.Transform.Find("Light")!.GameObject;
+        var screen = a.Transform.Find("Screen")!.GameObject.AddComponent<SpriteRenderer>();
+        Assert.False(light.ActiveSelf); // the first key applies at once
+        World.StepFrames(29);
+        Assert.False(light.ActiveSelf);
+        Assert.Null(screen.Sprite);
+        World.StepFrames(2);
+        Assert.True(light.ActiveSelf);
+        World.StepFrames(15);
+        Assert.Same(second, screen.Sprite);
+    }
+
+    [Fact]
+    public void Events_call_the_named_method_at_their_time_once_per_pass()
+    {
+        var clip = new AnimationClip
+        {
+            Length = 1,
+            Events = [new AnimationEvent { Time = 0.5f, Function = "OnSplashFull" }, new AnimationEvent { Time = 1, Function = "OnSplashEnd" }],
+        };
+        var a = Make(new AnimatorController { States = [new AnimatorState { Name = "Splash", Clip = clip }] });
+        var log = a.GetComponent<EventLog>()!;
+        World.StepFrames(29);
+        Assert.Empty(log.Calls);
+        Step();
+        Assert.Equal(["OnSplashFull@0.50"], log.Calls);
+        World.StepFrames(40);
+        Assert.Equal(["OnSplashFull@0.50", "OnSplashEnd"], log.Calls); // the end fires once; the clip does not loop
+
+        clip.Loop = true;
+        a.Play("Splash");
+        log.Calls.Clear();
+        World.StepFrames(151); // just over two and a half passes
+        Assert.Equal(5, log.Calls.Count);
+    }
+
+    [Fact]
+    public void An_event_at_time_zero_fires_on_the_first_frame_of_its_state()
+    {
+        var clip = new AnimationClip { Length = 1, Events = [new AnimationEvent { Time = 0, Function = "OnSplashEnd" }] };
+        var a = Make(new AnimatorController { States = [new AnimatorState { Name = "S", Clip = clip }] });
+        Step();
+        Assert.Equal(["OnSplashEnd"], a.GetComponent<EventLog>()!.Calls);
+    }
+
+    [Fact]
+    public void Events_reach_every_component_that_has_the_method_and_failures_are_logged()
+    {
+        var clip = new AnimationClip
+        {
+            Length = 1,
+            Events = [new AnimationEvent { Time = 0.1f, Function = "Boom" }, new AnimationEvent { Time = 0.2f, Function = "OnSplashFull" },
+                new AnimationEvent { Time = 0.3f, Function = "Nobody" }, new AnimationEvent { Time = 0.4f, Function = "Nobody" }],
+        };
+        var a = Make(new AnimatorController { States = [new AnimatorState { Name = "S", Clip = clip }] });
+        var second = a.GameObject.AddComponent<EventLog>();
+        World.StepFrames(60);
+        Assert.Single(a.GetComponent<EventLog>()!.Calls);
+        Assert.Single(second.Calls);
+        Assert.Contains(Errors, e => e.Contains("event handler failed"));
+        Assert.Single(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"Nobody\""));
+    }
+
+    [Fact]
+    public void Unknown_parameters_are_warned_about_and_change_nothing()
+    {
+        var a = Make(Radio(), "Dial");
+        a.SetTrigger("State"); // an int, not a trigger
+        a.SetInteger("Speed", 3);
+        Step();
+        Assert.Equal("Still", a.CurrentStateName);
+        Assert.Equal(2, Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_destroyed_animator_stops_and_an_event_that_destroys_its_object_is_safe()
+    {
+        var clip = new AnimationClip { Length = 1, Loop = true, Events = [new AnimationEvent { Time = 0.5f, Function = "Vanish" }] };
+        var go = new GameObject("Splash");
+        go.AddComponent<Vanisher>();
+        var a = go.AddComponent<Animator>();
+        a.Controller = new AnimatorController { States = [new AnimatorState { Name = "S", Clip = clip }] };
+        go.SetActive(false);
+        go.SetActive(true);
+        World.StepFrames(120);
+        Assert.Equal(1, Vanisher.Calls);
+        Assert.Empty(Errors);
+    }
+
+    private sealed class Vanisher : Component
+    {
+        public static int Calls;
+        public Vanisher() => Calls = 0;
+        public void Vanish() { Calls++; EngineObject.Destroy(GameObject); }
+    }
+}
