@@ -75,3 +75,25 @@ public class TextTests : TextTestWorld
         Assert.Empty(renderer.Frame.Items.ToArray());
     }
 }
+
+public class ContentSizeFitterTests : TextTestWorld
+{
+    [Fact]
+    public void TheRectTakesTheTextsPreferredSize()
+    {
+        var text = MakeText<Text>("请读一二三");
+        var fitter = text.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        Step();
+        var one = text.RectTransform!.Rect.Size;
+
+        text.Value = "请读一二三\n请读一二三";
+        Step();
+
+        Assert.Equal(text.PreferredWidth, one.X);
+        Assert.Equal(one.X, text.RectTransform.Rect.Width);
+        Assert.True(text.RectTransform.Rect.Height > one.Y * 1.5f);
+        Assert.Equal(2, text.Layout.Lines.Length);
+    }
+}
