@@ -1,0 +1,100 @@
+namespace Engine.Tests.Rendering;
+
+public class TextLayoutTests
+{
+    const float Size = 40;
+    static readonly Font Font = Font.Bundled ?? throw new InvalidOperationException("the game font is missing from the test output");
+
+    static float WidthOf(string text)
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, text, Size, new Rect(0, 0, 10000, 100), wrap: false);
+        return layout.Width;
+    }
+
+    static string[] Lines(TextLayout layout) =>
+        layout.Lines.ToArray().Select(l => layout.Text.Substring(l.Start, l.Length)).ToArray();
+
+    [Theory]
+    [InlineData("aaaa bbbb cccc", "aaaa bbbb", true, new[] { "aaaa bbbb", "cccc" })]
+    [InlineData("aaaa   aaaa", "aaaa", true, new[] { "aaaa", "aaaa" })] // spaces at the break vanish
+    [InlineData("aaaaaaaa", "aaaa", true, new[] { "aaaa", "aaaa" })] // no place to break: before what does not fit
+    [InlineData("夜莺号夜莺号", "夜莺号", true, new[] { "夜莺号", "夜莺号" })] // Chinese breaks between any two characters
+    [InlineData("夜莺号The", "夜莺号T", true, new[] { "夜莺号", "The" })] // and between Chinese and a Latin word
+    [InlineData("ab\n\ncd", "abcd", true, new[] { "ab", "", "cd" })]
+    [InlineData("aaaa bbbb cccc", "aaaa", false, new[] { "aaaa bbbb cccc" })] // no wrapping: one line
+    public void LinesBreakAtSpacesBetweenChineseCharactersAndAtNewlines(string text, string fits, bool wrap, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, text, Size, new Rect(0, 0, WidthOf(fits) + 1, 500), wrap: wrap);
+
+        Assert.Equal(expected, Lines(layout));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.UpperCenter)]
+    [InlineData(TextAnchor.UpperRight)]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.MiddleRight)]
+    [InlineData(TextAnchor.LowerLeft)]
+    [InlineData(TextAnchor.LowerCenter)]
+    [InlineData(TextAnchor.LowerRight)]
+    public void TheBlockSitsInItsBoxByItsAnchor(TextAnchor anchor)
+    {
+        var box = new Rect(100, 200, 1000, 300);
+        var layout = new TextLayout();
+        layout.Set(Font, "The Nightingale\n夜莺号", Size, box, anchor);
+        var lines = layout.Lines;
+        float top = lines[0].Baseline + Font.Ascent(Size);
+        float bottom = lines[^1].Baseline + Font.Descent(Size);
+
+        Assert.Equal(top - bottom, layout.Height, 3);
+        float expectedTop = ((int)anchor / 3) switch
+        {
+            0 => box.YMax,
+            1 => box.Center.Y + layout.Height / 2,
+            _ => box.Y + layout.Height,
+        };
+        Assert.Equal(expectedTop, top, 3);
+        foreach (var line in lines)
+        {
+            float edge = ((int)anchor % 3) switch
+            {
+                0 => line.X - box.X,
+                1 => line.X + line.Width / 2 - box.Center.X,
+                _ => line.X + line.Width - box.XMax,
+            };
+            Assert.Equal(0, edge, 3);
+        }
+    }
+
+    [Fact]
+    public void LinesFollowEachOtherByTheLineHeightTimesTheSpacing()
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, "a\nb\nc", Size, new Rect(0, 0, 500, 500), lineSpacing: 1.5f);
+        var lines = layout.Lines;
+
+        Assert.Equal(Font.LineHeight(Size) * 1.5f, lines[0].Baseline - lines[1].Baseline, 3);
+        Assert.Equal(Font.LineHeight(Size) * 1.5f, lines[1].Baseline - lines[2].Baseline, 3);
+    }
+
+    [Fact]
+    public void SettingTheSameTextAgainKeepsTheLayout()
+    {
+        var layout = new TextLayout();
+        var box = new Rect(0, 0, 500, 100);
+        Assert.True(layout.Set(Font, "same", Size, box));
+        Assert.False(layout.Set(Font, new string("same".ToCharArray()), Size, box));
+        Assert.True(layout.Set(Font, "same", Size + 1, box));
+    }
+
+    [Fact]
+    public void TheBundledFontHasTheCharactersTheSmokeSceneShows()
+    {
+        Assert.All("夜莺号 The Nightingale", c => Assert.True(Font.HasGlyph(c), $"no glyph for '{c}'"));
+        Assert.False(Font.HasGlyph(0x1F600)); // an emoji the subset leaves out
+    }
+}
