@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>
+/// A screen opened by the panel manager. It carries the open data, runs <see cref="OnOpen"/> at its first
+/// frame and on every re-open with changed data, insets its content area from the top and fades out on
+/// <see cref="CloseSelf"/>.
+/// </summary>
+public class UIPanel : UIWidget
+{
+    /// <summary>The group CloseSelf fades; without one the panel closes at once.</summary>
+    public CanvasGroup? transGroup;
+    /// <summary>The content area that gets the top inset; optional.</summary>
+    public RectTransform? contentRoot;
+    public float transDuration = 0.3f;
+
+    public int uiKey { get; set; }
+    public UILayer PanelLayer { get; set; }
+    public int Signature { get; set; }
+
+    protected object? data;
+
+    private static readonly Vector2 TopInset = new(0, -64);
+
+    protected override void FirstFrame()
+    {
+        OnStart();
+        OpenUI(data);
+    }
+
+    /// <summary>Runs each time the panel opens or is re-opened with changed data; data is already set.</summary>
+    protected virtual void OnOpen() { }
+
+    public void SetData(object? data = null)
+    {
+        Log.Info("==== 2 UIPanel {0} SetData", GameObject.Name);
+        this.data = data;
+    }
+
+    public void OpenUI(object? data = null)
+    {
+        Log.Info("==== 3 UIPanel {0} OpenUI", GameObject.Name);
+        SetUIAdaptive();
+        this.data = data;
+        OnOpen();
+    }
+
+    public void ActiveUI() { }
+
+    public object? GetData() => data;
+
+    public void EnableCanvas() => SetCanvas(true);
+    public void DisableCanvas() => SetCanvas(false);
+
+    private void SetCanvas(bool on)
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) canvas.Enabled = on;
+    }
+
+    /// <summary>Closes the panel, fading its group out first when it has one.</summary>
+    public void CloseSelf()
+    {
+        if (transGroup == null)
+        {
+            UIManager.Inst.CloseUI(this);
+            return;
+        }
+        UIFadeOut();
+        StartCoroutine(DelayClose());
+    }
+
+    private void SetUIAdaptive()
+    {
+        if (contentRoot != null) contentRoot.OffsetMax = TopInset;
+    }
+
+    private void UIFadeOut()
+    {
+        if (transGroup == null) return;
+        var group = transGroup;
+        Tween.To(() => group.Alpha, a => group.Alpha = a, 0, transDuration);
+    }
+
+    private IEnumerator DelayClose()
+    {
+        // No more touches while it fades. A template without a hit-tester still closes after the fade.
+        var raycaster = GetComponent<GraphicRaycaster>();
+        if (raycaster != null) raycaster.Enabled = false;
+        yield return new WaitSeconds(transDuration);
+        UIManager.Inst.CloseUI(this);
+    }
+}
+
+/// <summary>Base of list items with their own data; declared for panels that need it.</summary>
+public class BaseItemWidget : UIWidget
+{
+    protected object? baseData { get; private set; }
+
+    public void SetData(object? data)
+    {
+        baseData = data;
+        OnSetData(data);
+    }
+
+    protected virtual void OnSetData(object? data) { }
+    public virtual void RefreshUI() { }
+}
+
+/// <summary>Base of header widgets.</summary>
+public class UIHeaderWidget : UIWidget { }
+
+/// <summary>Base of typed panel data that decides its own sameness.</summary>
+public abstract class UIPanelData<T>
+{
+    protected UIPanelData() { }
+    public abstract bool IsSameData(T other);
+}
