@@ -44,6 +44,11 @@ public static class Tween
         return new TweenHandle(r);
     }
 
+    /// <summary>Fades a sound source's volume; the fade ends with the source.</summary>
+    public static TweenHandle Volume(AudioSource source, float to, float duration,
+        Ease ease = Ease.OutQuad, Action? onComplete = null) =>
+        To(() => source.Volume, v => source.Volume = v, to, duration, ease, onComplete, source);
+
     private static TweenRecord Start(TweenKind kind, float duration, Ease ease, Action? onComplete, EngineObject? owner)
     {
         var r = Runner.Rent();
