@@ -49,6 +49,22 @@ public static class Analysis
         return worst;
     }
 
+    /// <summary>RMS of the quietest and the loudest whole second: a dropout or a blast inside a loop shows here.</summary>
+    public static (double Quietest, double Loudest) SecondRange(float[][] channels, int sampleRate)
+    {
+        double quietest = double.MaxValue, loudest = 0;
+        for (int start = 0; start + sampleRate <= channels[0].Length; start += sampleRate / 2)
+        {
+            double sum = 0;
+            foreach (var c in channels)
+                for (int n = start; n < start + sampleRate; n++) sum += (double)c[n] * c[n];
+            double rms = Math.Sqrt(sum / (sampleRate * channels.Length));
+            quietest = Math.Min(quietest, rms);
+            loudest = Math.Max(loudest, rms);
+        }
+        return loudest == 0 ? (0, 0) : (quietest, loudest);
+    }
+
     /// <summary>Power per octave band, in dB below the strongest band.</summary>
     public static double[] OctaveBands(float[][] channels, int sampleRate)
     {
@@ -84,7 +100,11 @@ public static class Analysis
         var text = new StringBuilder();
         text.Append($"{name}: {audio.Seconds:0.00} s, {audio.Channels.Length} ch, peak {LevelStats.Db(stats.Peak):0.0} dBFS, ")
             .Append($"RMS {LevelStats.Db(stats.Rms):0.0} dBFS, DC {stats.Dc:0.00000}, clipped {stats.ClippedSamples}");
-        if (audio.Loop) text.Append($", loop seam step {SeamStep(audio.Channels):0.00}x");
+        if (audio.Loop)
+        {
+            var (quietest, loudest) = SecondRange(audio.Channels, audio.SampleRate);
+            text.Append($", loop seam step {SeamStep(audio.Channels):0.00}x, seconds from {LevelStats.Db(quietest):0.0} to {LevelStats.Db(loudest):0.0} dB RMS");
+        }
         text.AppendLine();
         var bands = OctaveBands(audio.Channels, audio.SampleRate);
         for (int b = 0; b < bands.Length; b++)
