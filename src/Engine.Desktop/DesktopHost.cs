@@ -61,6 +61,7 @@ public sealed class DesktopHost : Game
         world.MakeCurrent();
         input = new SdlInputSource(() => Letterbox.Fit(Window.ClientBounds.Width, Window.ClientBounds.Height));
         Input.Source = input;
+        Audio.Backend = OpenALAudio.Create();
     }
 
     // The world steps in Draw, so exactly one step runs per frame shown, even when MonoGame catches up

@@ -70,7 +70,8 @@ public sealed class WavStream : PcmStream
 
     public override int Read(short[] buffer)
     {
-        int n = Math.Min(buffer.Length - buffer.Length % Channels, samples.Length - position);
+        int n = Math.Min(buffer.Length, samples.Length - position);
+        n -= n % Channels; // whole frames only; a stray last sample is dropped
         Array.Copy(samples, position, buffer, 0, n);
         position += n;
         return n;

@@ -1,0 +1,53 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Sound through MonoGame's OpenAL voices. Every clip streams: a voice decodes a few buffers ahead each
+/// frame, so long music never sits decoded in memory and a loop starts over without a gap.
+/// </summary>
+public sealed class OpenALAudio : IAudioBackend
+{
+    private readonly List<StreamVoice> voices = new();
+
+    private OpenALAudio() { }
+
+    /// <summary>The device's backend, or silence (with the engine's one warning) when there is no device.</summary>
+    public static IAudioBackend Create()
+    {
+        try
+        {
+            // Opening one voice opens the device; without one OpenAL throws here, not in the middle of the game.
+            using (new DynamicSoundEffectInstance(44100, AudioChannels.Stereo)) { }
+            return new OpenALAudio();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            Audio.FallBackToSilence(e.GetBaseException().Message);
+            return Audio.Backend;
+        }
+    }
+
+    public IAudioVoice Play(AudioClip clip, bool loop, float volume, float pan)
+    {
+        var voice = new StreamVoice(PcmStream.Open(clip), loop, volume, pan);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Update()
+    {
+        // Lets MonoGame take back the buffers OpenAL has played; the window's loop does this too, but a
+        // host without one (tests) relies on this call.
+        FrameworkDispatcher.Update();
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            v.Pump();
+            if (v.IsPlaying) continue;
+            v.Stop();
+            voices.RemoveAt(i);
+        }
+    }
+}

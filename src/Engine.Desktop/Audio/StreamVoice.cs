@@ -1,0 +1,84 @@
+using Microsoft.Xna.Framework.Audio;
+
+namespace Engine.Desktop;
+
+/// <summary>One playing clip: a MonoGame streaming voice fed from a decoder a buffer at a time.</summary>
+internal sealed class StreamVoice : IAudioVoice
+{
+    // About 90 ms a buffer at 44.1 kHz; four queued carry the sound through a slow frame.
+    private const int FramesPerBuffer = 4096, BuffersAhead = 4;
+
+    private readonly PcmStream stream;
+    private readonly DynamicSoundEffectInstance instance;
+    private readonly bool loop;
+    private readonly short[] samples;
+    private readonly byte[] bytes;
+    private bool ended, stopped;
+
+    public StreamVoice(PcmStream stream, bool loop, float volume, float pan)
+    {
+        this.stream = stream;
+        this.loop = loop;
+        samples = new short[FramesPerBuffer * stream.Channels];
+        bytes = new byte[samples.Length * 2];
+        instance = new DynamicSoundEffectInstance(stream.SampleRate, stream.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+        try
+        {
+            Volume = volume;
+            Pan = pan;
+            Pump();
+            instance.Play();
+        }
+        catch
+        {
+            instance.Dispose();
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    public float Volume
+    {
+        get => instance.IsDisposed ? 0 : instance.Volume;
+        set { if (!instance.IsDisposed) instance.Volume = Math.Clamp(value, 0f, 1f); }
+    }
+
+    public float Pan
+    {
+        get => instance.IsDisposed ? 0 : instance.Pan;
+        set { if (!instance.IsDisposed) instance.Pan = Math.Clamp(value, -1f, 1f); }
+    }
+
+    public bool IsPlaying => !stopped && !(ended && instance.PendingBufferCount == 0);
+
+    /// <summary>Queues decoded buffers until a few are waiting.</summary>
+    public void Pump()
+    {
+        if (stopped) return;
+        while (!ended && instance.PendingBufferCount < BuffersAhead)
+        {
+            int n = stream.Read(samples);
+            if (n == 0 && loop)
+            {
+                stream.Rewind();
+                n = stream.Read(samples);
+            }
+            if (n == 0)
+            {
+                ended = true;
+                break;
+            }
+            Buffer.BlockCopy(samples, 0, bytes, 0, n * 2);
+            instance.SubmitBuffer(bytes, 0, n * 2);
+        }
+    }
+
+    public void Stop()
+    {
+        if (stopped) return;
+        stopped = true;
+        instance.Stop();
+        instance.Dispose();
+        stream.Dispose();
+    }
+}

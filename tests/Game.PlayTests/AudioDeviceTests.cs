@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Game.PlayTests;
+
+/// <summary>
+/// The sound device for real: the probe (this assembly as a program) plays through MonoGame and OpenAL
+/// Soft, whose wave writer records the mix to a file we then measure.
+/// </summary>
+public class AudioDeviceTests
+{
+    static (int ExitCode, string Output) RunProbe(string drivers, string config)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.PlayTests.dll"));
+        start.ArgumentList.Add("audio-probe");
+        // OpenAL reads these when it loads, so they must be in the child's environment from its start.
+        start.Environment["ALSOFT_DRIVERS"] = drivers;
+        start.Environment["ALSOFT_CONF"] = config;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the audio probe did not finish: " + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Loudness of each 50 ms of the recording (RMS over both channels, full scale 1).</summary>
+    static List<float> Loudness(string wavPath)
+    {
+        using var pcm = WavStream.Parse(File.ReadAllBytes(wavPath), wavPath);
+        int window = pcm.SampleRate / 20 * pcm.Channels;
+        var buffer = new short[window];
+        var levels = new List<float>();
+        while (pcm.Read(buffer) == window)
+        {
+            double sum = 0;
+            foreach (var s in buffer) sum += (s / 32767.0) * (s / 32767.0);
+            levels.Add((float)Math.Sqrt(sum / window));
+        }
+        return levels;
+    }
+
+    /// <summary>Runs of nearly equal loudness, at least four windows long, in order.</summary>
+    static List<(float Level, int Windows)> Plateaus(List<float> levels)
+    {
+        var runs = new List<(float Level, int Windows)>();
+        int i = 0;
+        while (i < levels.Count)
+        {
+            int j = i + 1;
+            while (j < levels.Count && Math.Abs(levels[j] - levels[i]) < 0.01f) j++;
+            if (j - i >= 4) runs.Add((levels[i], j - i));
+            i = j;
+        }
+        // Silence before the first sound and after the last is not part of the script.
+        while (runs.Count > 0 && runs[0].Level < 0.01f) runs.RemoveAt(0);
+        return runs;
+    }
+
+    [Fact]
+    public void Music_volume_mute_stop_and_a_one_shot_reach_the_device_at_their_levels()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"audio-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var wav = Path.Combine(dir, "out.wav");
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+
+            var (exit, output) = RunProbe("wave", conf);
+            Assert.True(exit == 0, output);
+            Assert.Contains("probe: played", output);
+            Assert.DoesNotContain("No audio device", output);
+
+            var runs = Plateaus(Loudness(wav));
+            // A sine of amplitude a has an RMS of a / sqrt 2.
+            float music = AudioProbe.MusicAmplitude / MathF.Sqrt(2), sound = AudioProbe.SoundAmplitude / MathF.Sqrt(2);
+            float[] expected = [music * 0.5f, 0, music, 0, sound, 0];
+            Assert.True(runs.Count == expected.Length, "plateaus: " + string.Join(", ", runs));
+            for (int k = 0; k < expected.Length; k++)
+                Assert.True(Math.Abs(runs[k].Level - expected[k]) < 0.02f, $"segment {k}: expected {expected[k]:0.000}, got {runs[k].Level:0.000}");
+            // Each scripted segment lasts half a second, ten windows give or take the edges.
+            for (int k = 0; k < 5; k++) Assert.InRange(runs[k].Windows, 8, 11);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_device_the_probe_runs_silent_and_warns_once()
+    {
+        var (exit, output) = RunProbe("no-such-driver", "/dev/null");
+        Assert.True(exit == 0, output);
+        Assert.Contains("probe: silent", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("No audio device"));
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+
+namespace Game.PlayTests;
+
+/// <summary>
+/// The child process of the sound tests: this test assembly run as a program ("dotnet Game.PlayTests.dll
+/// audio-probe"). It opens the sound device as the game host does, plays a fixed script of sounds in
+/// real time and quits, so the parent can read what OpenAL's wave writer recorded.
+/// </summary>
+public static class AudioProbe
+{
+    public const int Rate = 44100;
+    /// <summary>The music tone's amplitude in the file and each segment's length.</summary>
+    public const float MusicAmplitude = 0.8f, SoundAmplitude = 0.5f, SegmentSeconds = 0.5f;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "audio-probe")
+        {
+            Console.Error.WriteLine("usage: Game.PlayTests audio-probe");
+            return 2;
+        }
+        Log.AddSink(ConsoleLog.Write);
+        using var world = new World();
+        Audio.Backend = OpenALAudio.Create();
+
+        // Music: a looping tone at half volume, then muted, then at full volume, then stopped.
+        var music = new GameObject("AudioManager").AddComponent<AudioSource>();
+        music.Clip = Tone("music.wav", 440, MusicAmplitude, 0.25f);
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Play();
+        Run(world, SegmentSeconds);
+        music.Mute = true;
+        Run(world, SegmentSeconds);
+        music.Mute = false;
+        music.Volume = 1f;
+        Run(world, SegmentSeconds);
+        music.Stop();
+        Run(world, SegmentSeconds);
+
+        // A one-shot at the listener, as the game's sound effects are played.
+        AudioSource.PlayClipAtPoint(Tone("sound.wav", 880, SoundAmplitude, SegmentSeconds), new Vector3(0, 0, -10));
+        Run(world, SegmentSeconds * 2);
+        Console.WriteLine(Audio.IsSilent ? "probe: silent" : "probe: played");
+        return 0;
+    }
+
+    /// <summary>Steps the world in real time, as the window would.</summary>
+    static void Run(World world, float seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            world.Step(1f / 60);
+            Thread.Sleep(15);
+        }
+    }
+
+    /// <summary>A stereo 16-bit WAV of a sine tone, the same on both channels.</summary>
+    static AudioClip Tone(string name, float hz, float amplitude, float seconds)
+    {
+        int frames = (int)(Rate * seconds);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 4); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(Rate); w.Write(Rate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 4);
+        for (int i = 0; i < frames; i++)
+        {
+            var s = (short)(MathF.Sin(2 * MathF.PI * hz * i / Rate) * amplitude * 32767);
+            w.Write(s);
+            w.Write(s);
+        }
+        return new AudioClip(name, ms.ToArray());
+    }
+}
