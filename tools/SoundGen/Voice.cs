@@ -14,8 +14,7 @@ static class Voice
         var random = new Random(seed);
         var oscillators = instrument.Oscillators.Select(o => new OscillatorState(o, random)).ToArray();
         var filters = instrument.Filters.Select(f => new StateVariableFilter(f.Kind, f.Q)).ToArray();
-        double keyFactor(FilterSpec f) => Math.Pow(frequency / MiddleC, f.KeyTrack);
-        double[] baseCutoffs = instrument.Filters.Select(f => f.Cutoff * keyFactor(f)).ToArray();
+        double[] baseCutoffs = instrument.Filters.Select(f => f.Cutoff * Math.Pow(frequency / MiddleC, f.KeyTrack)).ToArray();
         double driveNorm = instrument.Drive > 0 ? Math.Tanh(1 + instrument.Drive) : 1;
         double dt = 1.0 / sampleRate;
 
