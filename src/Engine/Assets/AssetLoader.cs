@@ -101,35 +101,33 @@ static class AssetLoader
         }
         var (root, references) = TemplateParser.Parse(yaml, file);
 
-        var errors = new AssetException?[references.Count];
-        Parallel.For(0, references.Count, i =>
+        // Decode each distinct picture or sound once, in parallel; the pass below then finds them loaded
+        // and reports the first broken reference in file order.
+        var leaves = references.Where(r => r.Kind != typeof(Template)).Select(r => (r.Kind, r.Address)).Distinct().ToList();
+        Parallel.ForEach(leaves, leaf =>
         {
-            if (references[i].Kind != typeof(Template))
-                errors[i] = LoadReference(references[i], loading);
+            try
+            {
+                Load(leaf.Kind, leaf.Address, loading);
+            }
+            catch (AssetException)
+            {
+                // Reported with its place in the file below.
+            }
         });
-        for (var i = 0; i < references.Count; i++)
+        foreach (var reference in references)
         {
-            if (references[i].Kind == typeof(Template))
-                errors[i] = LoadReference(references[i], loading);
+            try
+            {
+                reference.Loaded = Load(reference.Kind, reference.Address, loading);
+            }
+            catch (AssetException ex)
+            {
+                throw new AssetException($"{reference.Where}: {ex.Message}", ex);
+            }
         }
-        var first = Array.Find(errors, e => e != null);
-        if (first != null)
-            throw first;
 
         return new Template(root, path) { Address = address };
-    }
-
-    static AssetException? LoadReference(AssetValue reference, string[] loading)
-    {
-        try
-        {
-            reference.Loaded = Load(reference.Kind, reference.Address, loading);
-            return null;
-        }
-        catch (AssetException ex)
-        {
-            return new AssetException($"{reference.Where}: {ex.Message}", ex);
-        }
     }
 
     /// <summary>The file an address names for a kind of asset, or null.</summary>

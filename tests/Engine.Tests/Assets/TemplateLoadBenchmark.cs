@@ -65,8 +65,8 @@ public sealed class TemplateLoadBenchmark(ITestOutputHelper output) : TestWorld
                 (i < 2 ? background : prop).Add(clock.Elapsed.TotalMilliseconds);
             }
         }
-        output.WriteLine($"one SVG on one thread: 2880x1080 background median {Median(background):F1} ms, 400x400 prop median {Median(prop):F1} ms");
-        output.WriteLine($"cold load (read, parse, rasterise 20 SVGs): median {Median(cold):F1} ms, max {cold.Max():F1} ms");
+        output.WriteLine($"one SVG on one thread: 2880x1080 background min {background.Min():F1} ms, median {Median(background):F1} ms; 400x400 prop min {prop.Min():F1} ms, median {Median(prop):F1} ms");
+        output.WriteLine($"cold load (read, parse, rasterise 20 SVGs): min {cold.Min():F1} ms, median {Median(cold):F1} ms, max {cold.Max():F1} ms");
         output.WriteLine($"parse of the template file alone: median {Median(parseOnly):F2} ms");
         output.WriteLine($"instantiate 50 objects: median {Median(instantiate):F2} ms");
     }
