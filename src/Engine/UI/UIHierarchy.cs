@@ -74,41 +74,42 @@ public static class UIHierarchy
     /// </summary>
     public static void Raycast(World world, Vector2 point, List<RaycastResult> results)
     {
-        Collect(world);
+        // Only graphics under the point matter, so the tree above is read for those alone.
+        entries.Clear();
+        int sequence = 0;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, point, ref sequence);
+        entries.Sort(byOrder);
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];
-            if (!e.Graphic.RaycastTarget || !e.State.TakesInput || !e.Graphic.Raycast(point)) continue;
             results.Add(new RaycastResult
             {
                 GameObject = e.Graphic.GameObject,
                 Graphic = e.Graphic,
                 Module = e.State.Raycaster,
                 SortingOrder = e.State.SortingOrder,
-                Depth = i,
+                Depth = e.Sequence,
                 ScreenPosition = point,
             });
         }
         entries.Clear();
     }
 
-    static void Collect(World world)
-    {
-        entries.Clear();
-        int sequence = 0;
-        foreach (var root in world.Roots) Visit(root.Transform, ref sequence);
-        entries.Sort(byOrder);
-    }
-
-    static void Visit(Transform t, ref int sequence)
+    static void Visit(Transform t, Vector2 point, ref int sequence)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         go.GetComponents(scratch);
         foreach (var g in scratch)
-            if (g.Enabled) entries.Add(new Entry { Graphic = g, State = StateOf(g), Sequence = sequence++ });
+        {
+            int at = sequence++;
+            if (!g.Enabled || !g.RaycastTarget || !g.Raycast(point)) continue;
+            var state = StateOf(g);
+            if (state.TakesInput) entries.Add(new Entry { Graphic = g, State = state, Sequence = at });
+        }
         scratch.Clear();
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], ref sequence);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], point, ref sequence);
     }
 }

@@ -11,7 +11,7 @@ public struct RaycastResult
     public GraphicRaycaster? Module;
     /// <summary>The sorting order the element draws in.</summary>
     public int SortingOrder;
-    /// <summary>Place in draw order; higher draws later, on top.</summary>
+    /// <summary>Place in scene order; within one sorting order, higher draws later, on top.</summary>
     public int Depth;
     public Vector2 ScreenPosition;
 
