@@ -7,7 +7,14 @@ public sealed class DataRequesterTests : GameTestWorld
     // The request awaits on the main thread's context, so the test steps frames until it is over.
     string? Run(Task<string?> request)
     {
-        Assert.True(World.StepUntil(() => request.IsCompleted, maxFrames: 100_000));
+        var deadline = DateTime.UtcNow + Loopback.Patience;
+        while (!request.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+            Step();
+        }
+        Assert.True(request.IsCompleted, "the request did not finish");
+        Step();
         return request.Result;
     }
 
