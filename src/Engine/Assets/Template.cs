@@ -38,6 +38,9 @@ public sealed class Template : Asset
 
     internal TemplateNode Root { get; }
 
+    /// <summary>The stored size of the root's rect (its size delta; a rect transform's default when unset).</summary>
+    public System.Numerics.Vector2 RootSizeDelta => Root.SizeDelta ?? new System.Numerics.Vector2(100, 100);
+
     /// <summary>The file the template was read from.</summary>
     public string FilePath { get; }
 

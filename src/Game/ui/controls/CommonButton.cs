@@ -1,0 +1,41 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>A button whose face presses in (fills its anchors) while held; clicks reach <see cref="onClick"/>.</summary>
+public class CommonButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    [SerializeField] private Button? btn = null;
+    [SerializeField] private RectTransform? clickerTrans = null;
+    public Text? mLabel;
+
+    private Vector2 offsetMin, offsetMax;
+
+    public UIEvent onClick { get; } = new();
+
+    protected override void Start()
+    {
+        if (clickerTrans != null)
+        {
+            offsetMin = clickerTrans.OffsetMin;
+            offsetMax = clickerTrans.OffsetMax;
+        }
+        btn?.OnClick.AddListener(() => onClick.Invoke());
+    }
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        if (clickerTrans == null) return;
+        clickerTrans.OffsetMin = Vector2.Zero;
+        clickerTrans.OffsetMax = Vector2.Zero;
+    }
+
+    public void OnPointerUp(PointerEventData data)
+    {
+        if (clickerTrans == null) return;
+        clickerTrans.OffsetMin = offsetMin;
+        clickerTrans.OffsetMax = offsetMax;
+    }
+}

@@ -1,0 +1,15 @@
+using Engine;
+using Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>Marks a static label that is fixed per language; the game ships one language, so it sets nothing.</summary>
+public class StaticLanguageSetter : Component
+{
+    public int languageId;
+    private Text? mText;
+
+    public Text? Label => mText;
+
+    protected override void Start() => mText = GetComponent<Text>();
+}
