@@ -149,4 +149,25 @@ public class UIDrawOrderTests : UITestWorld
         Assert.Equal(["Back", "Child", "Front", "OnHigh", "InPanel"], drawn);
         Assert.Equal(drawn, hits);
     }
+
+    [Fact]
+    public void AnImageDrawsItsSpriteOverItsRectOrAPlainColourWithout()
+    {
+        var renderer = new RecordingRenderer();
+        World.Renderer = renderer;
+        var canvas = MakeCanvas();
+        var sprite = new Sprite(new Texture(2, 2, new byte[16]));
+        var pictured = MakeRect("Picture", canvas, 10, 20, 300, 200).GetComponent<Image>()!;
+        pictured.Sprite = sprite;
+        var plain = MakeRect("Plain", canvas, 0, 0, 50, 50).GetComponent<Image>()!;
+        plain.Color = Color.Red;
+        Step();
+
+        var items = renderer.Frame.Items.ToArray();
+        Assert.Same(sprite.Texture, items[0].Texture);
+        var corner = System.Numerics.Vector2.Transform(items[0].Bounds.Max, items[0].Transform);
+        Assert.Equal(new System.Numerics.Vector2(310, 220), corner);
+        Assert.Same(Texture.White, items[1].Texture);
+        Assert.Equal(Color.Red, items[1].Color);
+    }
 }
