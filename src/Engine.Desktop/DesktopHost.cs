@@ -70,8 +70,8 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (frames == BenchWarmUpFrames) Log.Info("bench: measuring {0} frames", BenchFrames);
         bool measuring = bench is not null && frames >= BenchWarmUpFrames;
+        if (measuring && frames == BenchWarmUpFrames) Log.Info("bench: measuring {0} frames", BenchFrames);
         if (measuring) bench!.BeginEngineWork();
 
         float delta = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, 0.1f);

@@ -32,6 +32,8 @@ public static class SmokeScene
         var text = new GameObject("Text").AddComponent<Label>();
         text.Text = Text;
         text.Box = TextBox;
+
+        new GameObject("Input").AddComponent<InputEcho>();
     }
 
     /// <summary>A disc with a one-pixel soft edge on a transparent square: shows alpha blending.</summary>
@@ -63,6 +65,15 @@ public static class SmokeScene
 
         public void Draw(DrawList list) => list.AddQuad(DrawSpace.World, SortingOrder, Transform.WorldMatrix,
             new Rect(-Size.X / 2, -Size.Y / 2, Size.X, Size.Y), Texture, default, Color);
+    }
+
+    /// <summary>Logs every input event with its frame, so a window test can see what arrived and when.</summary>
+    internal sealed class InputEcho : Component
+    {
+        protected internal override void Update()
+        {
+            foreach (var e in Input.Events) Log.Info("input: frame {0}: {1}", Time.FrameCount, e.ToString());
+        }
     }
 
     /// <summary>A line of text in canvas units, centred in its box.</summary>

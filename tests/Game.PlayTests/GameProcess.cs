@@ -1,21 +1,16 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Game.PlayTests;
 
-/// <summary>Runs the game's executable (built next to the tests) under the test's display.</summary>
-public static class GameProcess
+/// <summary>The game's executable (built next to the tests), run under the test's display.</summary>
+public sealed class GameProcess : IDisposable
 {
-    /// <summary>Skips the test without a display, unless REQUIRE_DISPLAY=1 makes that a failure.</summary>
-    public static void RequireDisplay()
-    {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay && Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") == "1")
-            Assert.Fail("REQUIRE_DISPLAY=1 but DISPLAY is not set");
-        Skip.IfNot(hasDisplay, "no display (set DISPLAY, or run .ci/run)");
-    }
+    readonly Process process;
+    readonly BlockingCollection<string> lines = new();
+    readonly List<string> seen = new();
 
-    /// <summary>Runs the game with these arguments; returns its exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    GameProcess(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,15 +21,76 @@ public static class GameProcess
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+    /// <summary>Skips the test without a display, unless REQUIRE_DISPLAY=1 makes that a failure.</summary>
+    public static void RequireDisplay()
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!hasDisplay && Environment.GetEnvironmentVariable("REQUIRE_DISPLAY") == "1")
+            Assert.Fail("REQUIRE_DISPLAY=1 but DISPLAY is not set");
+        Skip.IfNot(hasDisplay, "no display (set DISPLAY, or run .ci/run)");
+    }
+
+    public static GameProcess Start(params string[] args) => new(args);
+
+    public int Id => process.Id;
+
+    /// <summary>Everything the game printed so far, one line each.</summary>
+    public IReadOnlyList<string> Output
+    {
+        get
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not quit within {timeout.TotalSeconds} s: {stdout.Result}{stderr.Result}");
+            while (lines.TryTake(out var line)) seen.Add(line);
+            return seen;
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Waits for a printed line containing the text; fails the test when it does not come.</summary>
+    public void WaitForLine(string contains, TimeSpan timeout)
+    {
+        if (Output.Any(l => l.Contains(contains, StringComparison.Ordinal))) return;
+        var deadline = DateTime.UtcNow + timeout;
+        while (lines.TryTake(out var line, Remaining(deadline)))
+        {
+            seen.Add(line);
+            if (line.Contains(contains, StringComparison.Ordinal)) return;
+        }
+        Assert.Fail($"the game never printed \"{contains}\":\n{string.Join('\n', Output)}");
+    }
+
+    /// <summary>Waits for the game to quit by itself; returns its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+            Assert.Fail($"the game did not quit within {timeout.TotalSeconds} s:\n{string.Join('\n', Output)}");
+        process.WaitForExit(); // flushes the output readers
+        return process.ExitCode;
+    }
+
+    /// <summary>Runs the game to its end; returns its exit code and everything it printed.</summary>
+    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    {
+        using var game = Start(args);
+        int exit = game.WaitForExit(timeout);
+        return (exit, string.Join('\n', game.Output));
+    }
+
+    static TimeSpan Remaining(DateTime deadline)
+    {
+        var left = deadline - DateTime.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
     }
 }

@@ -25,7 +25,7 @@ public sealed class DrawList
     /// <summary>Canvas units per world unit through the camera (its orthographic size sets it).</summary>
     public float WorldPixelsPerUnit { get; set; } = PixelsPerUnit;
 
-    /// <summary>The colour the canvas is cleared to before the world is drawn.</summary>
+    /// <summary>The colour the canvas is cleared to before the world is drawn (the camera's background).</summary>
     public Color Background { get; set; } = Color.Black;
 
     public int Count => count;
@@ -52,6 +52,7 @@ public sealed class DrawList
             var p = camera.Transform.Position;
             CameraPosition = new Vector2(p.X, p.Y);
             WorldPixelsPerUnit = camera.PixelsPerUnit;
+            Background = camera.BackgroundColor;
         }
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);

@@ -87,6 +87,21 @@ public class DrawListTests : TestWorld
     }
 
     [Fact]
+    public void TheListFollowsTheMainCamera()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(3, -2, -10);
+        camera.OrthographicSize = 2.7f;
+        camera.BackgroundColor = Color.Blue;
+
+        Step();
+
+        var frame = renderer.Frame;
+        Assert.Equal((new Vector2(3, -2), 200f, Color.Blue), (frame.CameraPosition, frame.WorldPixelsPerUnit, frame.Background));
+        Assert.Equal(new Vector2(1160, 540), Vector2.Transform(new Vector2(4, -2), frame.WorldToCanvas));
+    }
+
+    [Fact]
     public void AnEmptySourceShowsTheWholeTexture()
     {
         var list = new DrawList();

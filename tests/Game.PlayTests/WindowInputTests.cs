@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Game.PlayTests;
+
+/// <summary>Real pointer input into the window, sent through the X server with xdotool.</summary>
+public class WindowInputTests
+{
+    static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            process.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {process.StandardError.ReadToEnd()}");
+        return output.Result.Trim();
+    }
+
+    static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+
+    [SkippableFact]
+    public void AClickInTheWindowArrivesAsPressAndReleaseAtItsCanvasPoint()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+
+        using var game = GameProcess.Start("--smoke", "--frames", "600");
+        game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0];
+        // The 1280 x 720 window shows the canvas at two thirds: its point (320, 180) is canvas (480, 810).
+        Xdotool("mousemove", "--window", window, "320", "180");
+        // Press and release back to back, as a quick tap: most of the time both land in one frame.
+        Xdotool("click", "--window", window, "1");
+        game.WaitForLine("ButtonUp 0", TimeSpan.FromSeconds(10));
+
+        var events = game.Output.Select(l => Regex.Match(l, @"input: frame (\d+): (Button\w+) 0 at \((\d+), (\d+)\)"))
+            .Where(m => m.Success).ToList();
+        var down = events.Single(m => m.Groups[2].Value == "ButtonDown");
+        var up = events.Single(m => m.Groups[2].Value == "ButtonUp");
+        Assert.Equal(("480", "810"), (down.Groups[3].Value, down.Groups[4].Value));
+        Assert.Equal(("480", "810"), (up.Groups[3].Value, up.Groups[4].Value));
+        Assert.True(int.Parse(down.Groups[1].Value) <= int.Parse(up.Groups[1].Value));
+    }
+}
