@@ -279,6 +279,26 @@ public sealed class ZolNetClientTests : GameTestWorld
     }
 
     [Fact]
+    public void TlsSessionTrustsTheConfiguredCertificateAsset()
+    {
+        using var certificate = Loopback.SelfSignedCertificate();
+        client.sslCertificateAsset = new TextAsset(System.Text.Encoding.ASCII.GetBytes(certificate.ExportCertificatePem()));
+        client.type = ZolNetClient.Type.Ssl;
+        client.Connect();
+        using var accepted = Loopback.Wait(listener.AcceptTcpClientAsync());
+        using var tls = new System.Net.Security.SslStream(accepted.GetStream());
+        Loopback.Wait(Task.Run(async () => { await tls.AuthenticateAsServerAsync(certificate); return true; }));
+
+        tls.Write(Frame(8, 4, 2));
+        StepUntil(() => Packets.Count == 1);
+        client.SendPackage(9, [1]);
+
+        Assert.Equal(8, Packets[0].id);
+        Assert.Equal(Frame(9, 1), Loopback.Wait(Loopback.ReadExactly(tls, 11)));
+        Assert.Contains(Infos, l => l.StartsWith("Game.Services.SslSocketClient connected a new session with Id ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void UnknownTransportKindThrows()
     {
         client.type = (ZolNetClient.Type)7;
