@@ -38,11 +38,15 @@ public static class Renderer
             {
                 var note = track.Notes[i];
                 // The same seed on every pass, so a loop's two passes are the same sound sample for sample.
-                var voice = Voice.Render(instrument, note.Frequency, note.Velocity, note.Beats * note.Gate * spb, sampleRate,
-                    t * 100_003 + i);
+                int seed = t * 100_003 + i;
+                // Only ever late, never early: a note on the loop's first beat must not start before the loop does.
+                var feel = new Random(~seed);
+                int late = (int)(feel.NextDouble() * track.LateBy * sampleRate);
+                double velocity = note.Velocity * (1 - feel.NextDouble() * track.SofterBy);
+                var voice = Voice.Render(instrument, note.Frequency, velocity, note.Beats * note.Gate * spb, sampleRate, seed);
                 for (int pass = 0; pass < passes; pass++)
                 {
-                    int start = (int)Math.Round(note.Beat * spb * sampleRate) + pass * loopLength;
+                    int start = (int)Math.Round(note.Beat * spb * sampleRate) + late + pass * loopLength;
                     int end = Math.Min(total, start + voice.Length);
                     for (int n = start; n < end; n++)
                     {

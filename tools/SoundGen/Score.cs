@@ -70,6 +70,8 @@ public sealed class TrackSpec
     public required InstrumentSpec Instrument;
     public readonly List<NoteEvent> Notes = [];
     public double? Pan;
+    /// <summary>Each note comes up to this many seconds late and this much softer, as a player's would.</summary>
+    public double LateBy, SofterBy;
 }
 
 public sealed class ReverbSpec

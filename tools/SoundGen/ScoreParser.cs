@@ -225,6 +225,11 @@ public static partial class ScoreParser
                 case "at": _beat = NonNegative(Single(tokens, "at BEAT")); return;
                 case "transpose": _transpose = Number(Single(tokens, "transpose SEMITONES")); return;
                 case "pan": track.Pan = Math.Clamp(Number(Single(tokens, "pan -1..1")), -1, 1); return;
+                case "humanize":
+                    if (tokens.Length != 3) throw new FormatException("expected: humanize SECONDS VELOCITY");
+                    track.LateBy = Math.Min(NonNegative(tokens[1]), 0.1);
+                    track.SofterBy = Fraction(tokens[2]);
+                    return;
             }
             int repeat = 1, first = 0;
             if (tokens[0].StartsWith('*'))
