@@ -24,7 +24,4 @@ public abstract class Graphic : Component
 
     /// <summary>True when a canvas point falls inside its rect.</summary>
     public virtual bool Raycast(Vector2 point) => RectTransform is { } rt && rt.ContainsWorldPoint(point);
-
-    /// <summary>The canvas this graphic belongs to, or null outside any canvas.</summary>
-    public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 }

@@ -39,8 +39,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     RectTransform? ViewRect => Viewport ?? RectTransform;
 
-    public bool IsDragging => dragging;
-
     public void OnInitializePotentialDrag(PointerEventData data)
     {
         if (data.Button == 0) Velocity = Vector2.Zero;

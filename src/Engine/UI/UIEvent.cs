@@ -18,8 +18,6 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => listeners = [];
 
-    public int ListenerCount => listeners.Length;
-
     public void Invoke()
     {
         foreach (var l in listeners)
@@ -44,8 +42,6 @@ public sealed class UIEvent<T>
     }
 
     public void RemoveAllListeners() => listeners = [];
-
-    public int ListenerCount => listeners.Length;
 
     public void Invoke(T value)
     {

@@ -23,9 +23,6 @@ public sealed class EventSystem : IFrameRunner
     /// <summary>Pointer movement, in canvas units, before a press becomes a drag.</summary>
     public float PixelDragThreshold = 10f;
 
-    /// <summary>Off, input is not dispatched to the UI at all.</summary>
-    public bool Enabled = true;
-
     /// <summary>The pointer as handlers see it.</summary>
     public PointerEventData Pointer { get; } = new();
 
@@ -63,12 +60,11 @@ public sealed class EventSystem : IFrameRunner
     void IFrameRunner.Tick()
     {
         PressConsumedThisFrame = false;
-        if (!Enabled) return;
         foreach (var e in Input.Events) Process(e);
     }
 
-    /// <summary>Handles one input event now (the frame's events come through here in order).</summary>
-    public void Process(in InputEvent e)
+    /// <summary>Handles one input event of the frame, in the order they happened.</summary>
+    void Process(in InputEvent e)
     {
         switch (e.Kind)
         {
@@ -89,7 +85,6 @@ public sealed class EventSystem : IFrameRunner
     void Move(Vector2 position)
     {
         var data = Pointer;
-        data.Reset();
         data.Delta = position - data.Position;
         data.Position = position;
         hits.Clear();
@@ -105,7 +100,6 @@ public sealed class EventSystem : IFrameRunner
         var data = Pointer;
         var hit = data.PointerCurrentRaycast.IsValid ? data.PointerCurrentRaycast.GameObject : null;
         if (hit is not null) PressConsumedThisFrame = true;
-        data.Reset();
         data.Button = 0;
         data.EligibleForClick = true;
         data.Delta = Vector2.Zero;
@@ -116,10 +110,6 @@ public sealed class EventSystem : IFrameRunner
 
         var pressTarget = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        double now = world.Clock.GameTime;
-        if (pressTarget is not null && pressTarget == data.PointerPress && now - data.ClickTime < 0.3) data.ClickCount++;
-        else data.ClickCount = 1;
-        data.ClickTime = now;
         data.PointerPress = pressTarget;
         data.RawPointerPress = hit;
 
@@ -133,7 +123,6 @@ public sealed class EventSystem : IFrameRunner
         if (!pressed) return;
         pressed = false;
         var data = Pointer;
-        data.Reset();
         var over = data.PointerCurrentRaycast.IsValid ? data.PointerCurrentRaycast.GameObject : null;
 
         ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);

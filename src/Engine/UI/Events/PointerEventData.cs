@@ -36,13 +36,6 @@ public sealed class PointerEventData
     public bool Dragging;
     /// <summary>Whether a drag waits for the event system's threshold; a potential-drag handler may clear it.</summary>
     public bool UseDragThreshold = true;
-    public int ClickCount;
-    public double ClickTime;
-
-    /// <summary>Set by a handler that has dealt with the event, for handlers further along that care.</summary>
-    public bool Used { get; private set; }
-    public void Use() => Used = true;
-    internal void Reset() => Used = false;
 
     public override string ToString() =>
         $"pointer at ({Position.X:0.#}, {Position.Y:0.#}) over {PointerCurrentRaycast}, press {PointerPress?.Name ?? "-"}, drag {PointerDrag?.Name ?? "-"}{(Dragging ? " (dragging)" : "")}";
