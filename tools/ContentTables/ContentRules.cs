@@ -95,7 +95,7 @@ public static class ContentRules
             int at = level7.IndexOf(id);
             if (at < 0) errors.Add($"{LevelAt(7)}: level 7 needs line {id} (a scene change waits on it)");
             else if (at < last) errors.Add($"{LevelAt(7)}: level 7 must play line {id} after line {id - 1}");
-            else last = at;
+            if (at >= 0) last = at;
         }
     }
 
