@@ -16,9 +16,9 @@ public static class Program
         Log.AddSink(ConsoleLog.Write);
 
         using var world = new World();
-        // Until the game's own start-up scene exists, the window shows the smoke scene.
         if (options.Bench) BenchScene.Build();
-        else SmokeScene.Build();
+        else if (options.Smoke) SmokeScene.Build();
+        else FirstScene.Build();
 
         return options.Headless ? HeadlessHost.Run(world, options) : DesktopHost.Run(world, options);
     }
