@@ -23,7 +23,7 @@ public static class TextSources
         ("tools/ContentTables", [".yaml", ".yml", ".json", ".csv", ".tsv", ".txt"]),
         // Game code, and the engine's and window tests' own sample and smoke texts.
         ("src", [".cs"]),
-        ("tests/Game.PlayTests", [".cs"]),
+        ("tests/Game.PlayTests", [".cs", ".yaml"]),
     ];
 
     /// <summary>Printable ASCII and the CJK punctuation a writer may reach for, kept whatever the texts use.</summary>

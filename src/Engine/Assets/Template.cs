@@ -8,7 +8,7 @@ namespace Engine;
 /// active: true                    # optional, true by default
 /// rect:                           # a UI object; or transform: {position: [x, y, z], rotation: degrees, scale: [x, y, z]}
 ///   anchorMin: [0, 0]             # rect keys: anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, rotation, scale
-///   anchorMax: [1, 1]
+///   anchorMax: [1, 1]             # without sizeDelta, a stretched axis fills its anchors exactly
 /// components:
 ///   - type: UIStartPanel          # a component class by name, from any loaded assembly (full name if ambiguous)
 ///     enabled: true               # optional
@@ -115,5 +115,14 @@ public sealed class Template : Asset
         if (node.Pivot is { } pivot) rect.Pivot = pivot;
         if (node.AnchoredPosition is { } anchoredPosition) rect.AnchoredPosition = anchoredPosition;
         if (node.SizeDelta is { } sizeDelta) rect.SizeDelta = sizeDelta;
+        else
+        {
+            // Unset, an axis that stretches between its anchors fills them exactly; a fixed axis keeps
+            // the default size. So {anchorMin: [0, 0], anchorMax: [1, 1]} means "fill the parent".
+            var size = rect.SizeDelta;
+            if (rect.AnchorMin.X != rect.AnchorMax.X) size.X = 0;
+            if (rect.AnchorMin.Y != rect.AnchorMax.Y) size.Y = 0;
+            rect.SizeDelta = size;
+        }
     }
 }

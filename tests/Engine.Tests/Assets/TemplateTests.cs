@@ -66,6 +66,18 @@ public sealed class TemplateTests : TestWorld
     }
 
     [Theory]
+    [InlineData("{anchorMin: [0, 0], anchorMax: [1, 1]}", 0f, 0f)]
+    [InlineData("{anchorMin: [0, 0.5], anchorMax: [1, 0.5]}", 0f, 100f)]
+    [InlineData("{anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [-40, 20]}", -40f, 20f)]
+    [InlineData("{anchorMin: [0.5, 0.5], anchorMax: [0.5, 0.5]}", 100f, 100f)]
+    public void AStretchedAxisWithoutASizeFillsItsAnchors(string rect, float sizeX, float sizeY)
+    {
+        folder.Write("UI/Stretch.yaml", "name: Stretch\nrect: " + rect);
+        var placed = Engine.Assets.LoadNow<Template>("UI/Stretch").Instantiate().RectTransform!;
+        Assert.Equal(new Vector2(sizeX, sizeY), placed.SizeDelta);
+    }
+
+    [Theory]
     [InlineData(false, 12f, 1f)]
     [InlineData(true, 1f, -4.5f)]
     public void UnderAParentTheRootKeepsItsLocalOrItsWorldPlacement(bool worldPositionStays, float worldX, float localX)
