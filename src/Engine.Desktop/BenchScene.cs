@@ -1,31 +1,32 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// A steady heavy frame for measuring: 1,000 turning sprites over the whole canvas and 100 lines of text.
+/// A steady heavy frame for measuring, from the engine's own components: 1,000 turning sprites over the
+/// whole view and 100 UI text lines.
 /// </summary>
 public static class BenchScene
 {
     public static void Build()
     {
-        var texture = SmokeScene.Disc(64, new Color(0.4f, 0.8f, 1f));
+        new GameObject("Main Camera").AddComponent<Camera>();
+        var disc = new Sprite(SmokeScene.Disc(50, new Color(0.4f, 0.8f, 1f)));
         for (int i = 0; i < 1000; i++)
         {
-            var sprite = new GameObject("Sprite" + i).AddComponent<SmokeScene.Quad>();
+            var sprite = new GameObject("Sprite" + i).AddComponent<SpriteRenderer>();
             sprite.Transform.LocalPosition = new Vector3(-9.2f + (i % 40) * 0.47f, -5 + (i / 40) * 0.4f, 0);
-            sprite.Size = new Vector2(0.5f);
-            sprite.Texture = texture;
+            sprite.Sprite = disc;
             sprite.SortingOrder = i % 7;
             sprite.AddComponent<Turn>().DegreesPerSecond = 30 + i % 90;
         }
+
+        var canvas = new GameObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
         for (int i = 0; i < 100; i++)
-        {
-            var label = new GameObject("Line" + i).AddComponent<SmokeScene.Label>();
-            label.Text = $"{i:000} 夜莺号 The Nightingale, line of text";
-            label.Size = 20;
-            label.Box = new Rect(20 + (i % 4) * 470, 20 + (i / 4) * 41, 460, 40);
-        }
+            SmokeScene.Label(canvas, $"{i:000} 夜莺号 The Nightingale, line of text",
+                new Rect(20 + (i % 4) * 470, 20 + (i / 4) * 41, 460, 40), 20);
     }
 
     sealed class Turn : Component

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// The window's self-check: a background, a sprite and a line of Chinese and English text, drawn through
-/// the same draw list as the game. Its places and colours are public so a window test can look for them.
+/// The window's self-check, built from the engine's own components: a camera over a background sprite,
+/// a sprite, and a UI text with a line of Chinese and English. Its places and colours are public so a
+/// window test can look for them.
 /// </summary>
 public static class SmokeScene
 {
@@ -13,27 +15,42 @@ public static class SmokeScene
     /// <summary>The sprite's centre in world units, and its size (200 pixels at 100 per unit).</summary>
     public static readonly Vector2 SpritePosition = new(-4, 1);
     public const float SpriteSize = 2;
-    public const string Text = "夜莺号 The Nightingale";
+    public const string Line = "夜莺号 The Nightingale";
     /// <summary>The text's box on the canvas (y up).</summary>
     public static readonly Rect TextBox = new(160, 160, 1600, 160);
 
     public static void Build()
     {
-        var background = new GameObject("Background").AddComponent<Quad>();
-        background.Size = new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) / DrawList.PixelsPerUnit;
+        new GameObject("Main Camera").AddComponent<Camera>();
+
+        // A white texture tinted: the background covers the camera's whole view.
+        var background = new GameObject("Background").AddComponent<SpriteRenderer>();
+        background.Sprite = new Sprite(Texture.White) { PixelsPerUnit = 1f / 20 };
         background.Color = BackgroundColor;
         background.SortingOrder = -1000;
 
-        var sprite = new GameObject("Sprite").AddComponent<Quad>();
+        var sprite = new GameObject("Sprite").AddComponent<SpriteRenderer>();
         sprite.Transform.LocalPosition = new Vector3(SpritePosition, 0);
-        sprite.Size = new Vector2(SpriteSize);
-        sprite.Texture = Disc(200, SpriteColor);
+        sprite.Sprite = new Sprite(Disc((int)(SpriteSize * Sprite.DefaultPixelsPerUnit), SpriteColor));
 
-        var text = new GameObject("Text").AddComponent<Label>();
-        text.Text = Text;
-        text.Box = TextBox;
+        var canvas = new GameObject("Canvas", rect: true);
+        canvas.AddComponent<Canvas>();
+        var text = Label(canvas, Line, TextBox, 64);
+        text.Alignment = TextAnchor.MiddleCenter;
 
         new GameObject("Input").AddComponent<InputEcho>();
+    }
+
+    /// <summary>A UI text at a fixed place of the canvas.</summary>
+    internal static Text Label(GameObject canvas, string value, Rect box, float size)
+    {
+        var go = new GameObject("Text", rect: true);
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform!.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, box.Min, box.Size);
+        var text = go.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        return text;
     }
 
     /// <summary>A disc with a one-pixel soft edge on a transparent square: shows alpha blending.</summary>
@@ -55,41 +72,12 @@ public static class SmokeScene
         return new Texture(size, size, pixels);
     }
 
-    /// <summary>A world-space quad centred on its object: a texture, or a solid colour without one.</summary>
-    internal sealed class Quad : Component, IDrawable
-    {
-        public Vector2 Size = Vector2.One;
-        public Texture? Texture;
-        public Color Color = Color.White;
-        public int SortingOrder;
-
-        public void Draw(DrawList list) => list.AddQuad(DrawSpace.World, SortingOrder, Transform.WorldMatrix,
-            new Rect(-Size.X / 2, -Size.Y / 2, Size.X, Size.Y), Texture, default, Color);
-    }
-
     /// <summary>Logs every input event with its frame, so a window test can see what arrived and when.</summary>
-    internal sealed class InputEcho : Component
+    sealed class InputEcho : Component
     {
         protected internal override void Update()
         {
             foreach (var e in Input.Events) Log.Info("input: frame {0}: {1}", Time.FrameCount, e.ToString());
-        }
-    }
-
-    /// <summary>A line of text in canvas units, centred in its box.</summary>
-    internal sealed class Label : Component, IDrawable
-    {
-        readonly TextLayout layout = new();
-        public string Text = "";
-        public Rect Box;
-        public float Size = 64;
-        public Color Color = Color.White;
-
-        public void Draw(DrawList list)
-        {
-            if (Font.Bundled is not { } font) return;
-            layout.Set(font, Text, Size, Box, TextAnchor.MiddleCenter);
-            list.AddText(DrawSpace.Canvas, 0, Transform.WorldMatrix, layout, Color);
         }
     }
 }

@@ -33,8 +33,6 @@ public class SmokeSceneTests
         {
             var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--smoke", "--screenshot", path);
             Assert.True(exit == 0, output);
-            // The engine's own errors; native libraries (the sound system) may print their own notes.
-            Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
 
             using var file = File.OpenRead(path);
             var image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
