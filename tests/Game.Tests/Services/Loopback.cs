@@ -37,14 +37,15 @@ internal static class Loopback
         return bytes;
     }
 
-    /// <summary>A self-signed server certificate for "localhost" and 127.0.0.1, with its private key.</summary>
-    public static X509Certificate2 SelfSignedCertificate(string subject = "CN=localhost")
+    /// <summary>A self-signed server certificate with its private key; the default one names "localhost" and 127.0.0.1.</summary>
+    public static X509Certificate2 SelfSignedCertificate(string host = "localhost")
     {
         using var key = RSA.Create(2048);
-        var request = new CertificateRequest(subject, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var request = new CertificateRequest("CN=" + host, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("localhost");
-        names.AddIpAddress(IPAddress.Loopback);
+        names.AddDnsName(host);
+        if (host == "localhost")
+            names.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));

@@ -154,17 +154,18 @@ public class SocketClientTests
         { "server certificate", true },
         { "another certificate", false },
         { "system roots", false },
+        { "trusted, for another host", false },
     };
 
     [Theory]
     [MemberData(nameof(TrustCases))]
     public async Task TlsConnectsOnlyWhenTheServerCertificateIsTrusted(string trust, bool connects)
     {
-        using var serverCertificate = Loopback.SelfSignedCertificate();
+        using var serverCertificate = trust == "trusted, for another host" ? Loopback.SelfSignedCertificate("game.example") : Loopback.SelfSignedCertificate();
         using var other = Loopback.SelfSignedCertificate();
         var context = trust switch
         {
-            "server certificate" => TlsContext.FromCertificateBytes(serverCertificate.Export(X509ContentType.Cert)),
+            "server certificate" or "trusted, for another host" => TlsContext.FromCertificateBytes(serverCertificate.Export(X509ContentType.Cert)),
             "another certificate" => new TlsContext(X509CertificateLoader.LoadCertificate(other.Export(X509ContentType.Cert))),
             _ => new TlsContext(null),
         };
