@@ -21,6 +21,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     readonly DrawList list = new();
+    GpuRenderTexture? worldPicture;
 
     public RenderTarget2D Canvas { get; }
 
@@ -32,24 +33,56 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         Canvas = new RenderTarget2D(device, DrawList.CanvasWidth, DrawList.CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        Graphics.Backend = new MonoGameGraphics(device);
     }
 
     public void Render(World world)
     {
         list.Build(world);
-        device.SetRenderTarget(Canvas);
-        device.Clear(ToXna(list.Background));
+        // With post effects on the camera the world is drawn off-screen first, reworked (blurred), and
+        // laid under the UI; the canvas is bound once either way.
+        var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;
+        int worldItems = 0;
+        if (PostProcessing.HasEffects(cameraObject))
+        {
+            var items = list.Items;
+            while (worldItems < items.Length && items[worldItems].Space == DrawSpace.World) worldItems++;
+            worldPicture ??= new GpuRenderTexture(device, DrawList.CanvasWidth, DrawList.CanvasHeight);
+            device.SetRenderTarget(worldPicture.Target);
+            device.Clear(ToXna(list.Background));
+            DrawItems(0, worldItems, drawReadout: false);
+            var reworked = (GpuRenderTexture)RenderTexture.GetTemporary(DrawList.CanvasWidth, DrawList.CanvasHeight);
+            PostProcessing.Run(cameraObject, worldPicture, reworked);
+            device.SetRenderTarget(Canvas);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(reworked.Target, XnaVector2.Zero, XnaColor.White);
+            batch.End();
+            RenderTexture.ReleaseTemporary(reworked);
+        }
+        else
+        {
+            device.SetRenderTarget(Canvas);
+            device.Clear(ToXna(list.Background));
+        }
+        DrawItems(worldItems, list.Count, drawReadout: true);
+        device.SetRenderTarget(null);
+        Graphics.Pool.EndFrame();
+    }
+
+    void DrawItems(int from, int to, bool drawReadout)
+    {
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var worldToTarget = list.WorldToCanvas * CanvasToTarget;
-        foreach (ref readonly var item in list.Items)
+        var items = list.Items;
+        for (int i = from; i < to; i++)
         {
+            ref readonly var item = ref items[i];
             var toTarget = item.Transform * (item.Space == DrawSpace.World ? worldToTarget : CanvasToTarget);
             if (item.Text is { } text) DrawText(text, toTarget, item.Color);
             else DrawQuad(item, toTarget);
         }
-        Readout?.Draw(batch);
+        if (drawReadout) Readout?.Draw(batch);
         batch.End();
-        device.SetRenderTarget(null);
     }
 
     /// <summary>Shows the canvas in the window, scaled to fit, with black bars.</summary>
@@ -145,5 +178,6 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     {
         batch.Dispose();
         Canvas.Dispose();
+        worldPicture?.Target.Dispose();
     }
 }

@@ -6,13 +6,14 @@ namespace Engine.Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench]\n" +
+        "usage: Game [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur]\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
         "  --smoke            show the smoke scene (a background, a sprite, a line of text)\n" +
-        "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations";
+        "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
+        "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)";
 
     public bool Headless { get; init; }
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
@@ -21,6 +22,7 @@ public sealed record HostOptions
     public bool FrameTime { get; init; }
     public bool Smoke { get; init; }
     public bool Bench { get; init; }
+    public bool Blur { get; init; }
 
     public static bool TryParse(string[] args, out HostOptions options, out string error)
     {
@@ -34,6 +36,7 @@ public sealed record HostOptions
                 case "--frame-time": options = options with { FrameTime = true }; break;
                 case "--smoke": options = options with { Smoke = true }; break;
                 case "--bench": options = options with { Bench = true }; break;
+                case "--blur": options = options with { Blur = true }; break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {

@@ -19,6 +19,7 @@ public static class Program
         if (options.Bench) BenchScene.Build();
         else if (options.Smoke) SmokeScene.Build();
         else FirstScene.Build();
+        if (options.Blur) BenchBlur.AddToScene();
 
         return options.Headless ? HeadlessHost.Run(world, options) : DesktopHost.Run(world, options);
     }

@@ -13,11 +13,12 @@ namespace Engine;
 /// magnified about "_Pos" (UV, 0..1) by 1 + offset x "_Size" across and 1 + offset x "_Size2" down, so it
 /// slides into place as the focus is found, the way a lens breathes.</item>
 /// </list>
-/// Taps are additive draws weighted 1 4 6 4 1 over 16; beyond the picture's edge its edge pixels repeat.
+/// Taps are additive draws with binomial weights (1 4 6 4 1) in 255ths that sum to exactly one, so a GPU's
+/// 8-bit tint neither brightens nor darkens the picture; beyond the picture's edge its edge pixels repeat.
 /// </summary>
 public sealed class BlurShader : ShaderProgram
 {
-    private static readonly float[] Weights = [1 / 16f, 4 / 16f, 6 / 16f, 4 / 16f, 1 / 16f];
+    private static readonly float[] Weights = [16 / 255f, 64 / 255f, 95 / 255f, 64 / 255f, 16 / 255f];
 
     public override int PassCount => 2;
 
