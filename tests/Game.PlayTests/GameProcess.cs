@@ -42,6 +42,8 @@ public sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Everything the game printed so far, one line each.</summary>
     public IReadOnlyList<string> Output
     {

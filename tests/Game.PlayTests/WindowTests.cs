@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 
 namespace Game.PlayTests;
 
-/// <summary>Real pointer input into the window, sent through the X server with xdotool.</summary>
-public class WindowInputTests
+/// <summary>Real input into the window, sent through the X server with xdotool.</summary>
+public class WindowTests
 {
     static string Xdotool(params string[] args)
     {
@@ -24,6 +24,27 @@ public class WindowInputTests
     static bool HasXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
 
+    static string WindowOf(GameProcess game) =>
+        Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0];
+
+    [SkippableFact]
+    public void EscapeDoesNotQuitButClosingTheWindowQuitsCleanly()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+
+        using var game = GameProcess.Start("--smoke");
+        game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
+        string window = WindowOf(game);
+        Xdotool("key", "--window", window, "Escape");
+        game.WaitForLine("KeyDown Escape", TimeSpan.FromSeconds(10));
+        Thread.Sleep(500); // time enough to quit, had Escape meant quit
+        Assert.False(game.HasExited);
+
+        X11.RequestClose(ulong.Parse(window));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
     [SkippableFact]
     public void AClickInTheWindowArrivesAsPressAndReleaseAtItsCanvasPoint()
     {
@@ -32,7 +53,7 @@ public class WindowInputTests
 
         using var game = GameProcess.Start("--smoke", "--frames", "600");
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
-        string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0];
+        string window = WindowOf(game);
         // The 1280 x 720 window shows the canvas at two thirds: its point (320, 180) is canvas (480, 810).
         Xdotool("mousemove", "--window", window, "320", "180");
         // Press and release back to back, as a quick tap: most of the time both land in one frame.
