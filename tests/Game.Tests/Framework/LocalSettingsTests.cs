@@ -1,0 +1,45 @@
+using Game.Framework;
+
+namespace Game.Tests.Framework;
+
+public class LocalSettingsTests : IDisposable
+{
+    private const string Name = "ZOL_TEST_SETTING";
+    private readonly string savedFolder = Directory.GetCurrentDirectory();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
+
+    public LocalSettingsTests()
+    {
+        Directory.CreateDirectory(folder);
+        Directory.SetCurrentDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(Name, null);
+        Directory.SetCurrentDirectory(savedFolder);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void WriteFile(string text) => File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), text);
+
+    [Fact]
+    public void TheEnvironmentWins_ThenTheLocalFile_ElseNothing()
+    {
+        Assert.Null(LocalSettings.Get(Name));
+        WriteFile($$"""{ "{{Name}}": "from file", "Other": 3 }""");
+        Assert.Equal("from file", LocalSettings.Get(Name));
+        Assert.Null(LocalSettings.Get("Other")); // settings are texts
+        Environment.SetEnvironmentVariable(Name, "from environment");
+        Assert.Equal("from environment", LocalSettings.Get(Name));
+    }
+
+    [Fact]
+    public void ABrokenFile_IsNamed_WithoutWhatItHolds()
+    {
+        WriteFile("""{ "ZOL_TEST_SETTING": "s3cret" """);
+        var error = Assert.Throws<InvalidOperationException>(() => LocalSettings.Get(Name));
+        Assert.Contains(LocalSettings.FileName, error.Message);
+        Assert.DoesNotContain("s3cret", error.Message);
+    }
+}
