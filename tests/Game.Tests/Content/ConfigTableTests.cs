@@ -55,8 +55,10 @@ public class ConfigTableTests : GameTestWorld
         Assert.NotSame(story.GameObject, clues.GameObject);
         Assert.Equal("ClueConfigTables", clues.GameObject.Name);
 
+        var sceneObject = new GameObject("scene object");
         World.LoadScene("Other");
         Step();
+        Assert.False(EngineObject.IsAlive(sceneObject));
         Assert.Same(story, StoryConfigTable.Inst);
         Assert.True(EngineObject.IsAlive(story));
 

@@ -43,7 +43,7 @@ public class ContentBufferFuzzTests
     {
         byte[] valid = Source(name);
         var load = Loader(name);
-        var random = new Random(name.GetHashCode(StringComparison.Ordinal) & 0x7fff ^ 20260815);
+        var random = new Random(20260815 + name.Sum(c => c)); // fixed per buffer, so a failure repeats
         int failed = 0, loaded = 0;
 
         var run = Task.Run(() =>
