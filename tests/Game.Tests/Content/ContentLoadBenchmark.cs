@@ -9,7 +9,7 @@ namespace Game.Tests.Content;
 /// <summary>
 /// How long start-up spends on the content tables. Not part of the normal run: set RUN_BENCHMARKS=1. It prints
 /// the time from <see cref="GameConfigTables.InitTables"/> to its completion through the asset store (frames
-/// stepped back to back, so file reads, delivery and parsing), and the parse time of the three buffers alone.
+/// stepped back to back, and again at 60 frames per second), and the parse time of the three buffers alone.
 /// </summary>
 public class ContentLoadBenchmark(ITestOutputHelper output)
 {
@@ -38,6 +38,25 @@ public class ContentLoadBenchmark(ITestOutputHelper output)
                 frames.Add(stepped);
             }
 
+            // The same at a real frame rate: frames 1/60 s apart, as in the running game.
+            var paced = new List<(double Ms, int Frames)>();
+            for (int run = 0; run < 5; run++)
+            {
+                using var world = new World();
+                world.MakeCurrent();
+                Engine.Assets.Root = Engine.Assets.Root;
+                var clock = Stopwatch.StartNew();
+                var task = GameConfigTables.InitTables();
+                int stepped = 0;
+                while (!task.IsCompleted)
+                {
+                    world.Step(1f / 60);
+                    stepped++;
+                    Thread.Sleep(Math.Max(0, (int)(stepped * 1000.0 / 60 - clock.Elapsed.TotalMilliseconds)));
+                }
+                paced.Add((clock.Elapsed.TotalMilliseconds, stepped));
+            }
+
             var built = ContentBuild.Run(ContentBuild.FindRepoRoot(AppContext.BaseDirectory)).Assets;
             byte[] story = built[ContentBuild.StoryAsset], clues = built[ContentBuild.ClueAsset], tips = built[ContentBuild.TipAsset];
             const int parses = 500;
@@ -49,6 +68,7 @@ public class ContentLoadBenchmark(ITestOutputHelper output)
             startUp.Sort();
             output.WriteLine($"InitTables through the asset store: median {startUp[startUp.Count / 2]:F2} ms, " +
                              $"max {startUp[^1]:F2} ms, {frames.Max()} frames stepped ({startUp.Count} runs)");
+            output.WriteLine($"InitTables at 60 frames per second: {string.Join(", ", paced.Select(p => $"{p.Ms:F0} ms/{p.Frames} frames"))}");
             output.WriteLine($"parsing the three buffers ({story.Length + clues.Length + tips.Length} bytes): " +
                              $"{parse.Elapsed.TotalMilliseconds * 1000 / parses:F1} us per start-up");
 
