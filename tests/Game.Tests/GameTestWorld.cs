@@ -17,8 +17,14 @@ public class GameTestWorld : IDisposable
         World.MakeCurrent();
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
+    // Transports log from their I/O threads, so readers take a snapshot under the sink's lock.
+    public IEnumerable<string> Errors => Snapshot(LogLevel.Error);
+    public IEnumerable<string> Infos => Snapshot(LogLevel.Info);
+
+    private string[] Snapshot(LogLevel level)
+    {
+        lock (Lines) return Lines.Where(l => l.Level == level).Select(l => l.Text).ToArray();
+    }
 
     public void Step(int frames = 1) => World.StepFrames(frames);
 
