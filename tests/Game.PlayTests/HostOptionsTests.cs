@@ -1,0 +1,40 @@
+using Engine.Desktop;
+
+namespace Game.PlayTests;
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], false, 0, null)]
+    [InlineData(new[] { "--headless", "--frames", "5" }, true, 5, null)]
+    [InlineData(new[] { "--screenshot", "out/a.png" }, false, 10, "out/a.png")] // a screenshot alone: after 10 frames
+    [InlineData(new[] { "--frames", "3", "--screenshot", "a.png" }, false, 3, "a.png")]
+    public void OptionsParse(string[] args, bool headless, int frames, string? screenshot)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal((headless, frames, screenshot), (options.Headless, options.Frames, options.ScreenshotPath));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-2")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--smoke")]
+    [InlineData("--headless", "--screenshot", "a.png")] // no window, nothing to take a picture of
+    [InlineData("--fullscreen")]
+    public void BadCommandLinesAreRefusedWithAReason(params string[] args)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void TheHeadlessHostRunsTheFramesAndQuits()
+    {
+        var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--smoke", "--frames", "30");
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("First frame drawn", output); // no window was opened
+    }
+}
