@@ -33,6 +33,11 @@ public static class Tween
         return new TweenHandle(r);
     }
 
+    /// <summary>Fades a UI group's opacity; the fade ends with the group.</summary>
+    public static TweenHandle Fade(UI.CanvasGroup group, float to, float duration,
+        Ease ease = Ease.OutQuad, Action? onComplete = null) =>
+        To(() => group.Alpha, v => group.Alpha = v, to, duration, ease, onComplete, group);
+
     /// <summary>Moves a rect transform's anchored position.</summary>
     public static TweenHandle AnchorPos(RectTransform rect, Vector2 to, float duration,
         Ease ease = Ease.OutQuad, Action? onComplete = null)

@@ -92,6 +92,27 @@ public class TweenTests : TestWorld
     }
 
     [Fact]
+    public void A_UI_group_and_a_sprite_fade_by_their_alpha()
+    {
+        var group = new GameObject("panel", rect: true).AddComponent<Engine.UI.CanvasGroup>();
+        var sprite = new GameObject("date").AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(1, 0.5f, 0, 0);
+        group.Alpha = 1;
+        Tween.Fade(group, 0, 0.5f, Ease.Linear);
+        Tween.Fade(sprite, 1, 1f);
+        World.StepFrames(15);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        World.StepFrames(60);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), sprite.Color);
+
+        Tween.Fade(group, 1, 1f);
+        EngineObject.Destroy(group.GameObject);
+        World.StepFrames(10);
+        Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
     public void An_anchored_position_tween_moves_the_rect_linearly()
     {
         var rect = new GameObject("panel", rect: true).RectTransform!;
