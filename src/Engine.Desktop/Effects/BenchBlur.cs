@@ -41,11 +41,15 @@ public sealed class BenchBlur : Component, IPostEffect
         RenderTexture.ReleaseTemporary(a);
     }
 
-    /// <summary>A camera at the origin carrying the blur.</summary>
+    /// <summary>Puts the blur on the scene's camera (the renderer draws through the first one), or on a new one.</summary>
     public static void AddToScene()
     {
-        var camera = new GameObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = World.Current?.FindObjectOfType<Camera>();
+        if (camera is null)
+        {
+            camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        }
         camera.AddComponent<BenchBlur>();
     }
 }
