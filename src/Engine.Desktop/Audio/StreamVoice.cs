@@ -5,8 +5,9 @@ namespace Engine.Desktop;
 /// <summary>One playing clip: a MonoGame streaming voice fed from a decoder a buffer at a time.</summary>
 internal sealed class StreamVoice : IAudioVoice
 {
-    // About 90 ms a buffer at 44.1 kHz; four queued carry the sound through a slow frame.
-    private const int FramesPerBuffer = 4096, BuffersAhead = 4;
+    // About 90 ms a buffer at 44.1 kHz. Voices are fed from the frame loop, so a second queued carries the
+    // sound through a long frame (a level loading); volume and stop act on the voice at once all the same.
+    private const int FramesPerBuffer = 4096, BuffersAhead = 12;
 
     private readonly PcmStream stream;
     private readonly DynamicSoundEffectInstance instance;
