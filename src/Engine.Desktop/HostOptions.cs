@@ -6,14 +6,15 @@ namespace Engine.Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur]\n" +
+        "usage: Game [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur] [--demo]\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
         "  --smoke            show the smoke scene (a background, a sprite, a line of text)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
-        "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)";
+        "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
+        "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)";
 
     public bool Headless { get; init; }
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
@@ -23,6 +24,7 @@ public sealed record HostOptions
     public bool Smoke { get; init; }
     public bool Bench { get; init; }
     public bool Blur { get; init; }
+    public bool Demo { get; init; }
 
     public static bool TryParse(string[] args, out HostOptions options, out string error)
     {
@@ -37,6 +39,7 @@ public sealed record HostOptions
                 case "--smoke": options = options with { Smoke = true }; break;
                 case "--bench": options = options with { Bench = true }; break;
                 case "--blur": options = options with { Blur = true }; break;
+                case "--demo": options = options with { Demo = true }; break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {

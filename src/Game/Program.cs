@@ -18,6 +18,7 @@ public static class Program
         using var world = new World();
         if (options.Bench) BenchScene.Build();
         else if (options.Smoke) SmokeScene.Build();
+        else if (options.Demo) DemoScene.Build();
         else FirstScene.Build();
         if (options.Blur) BenchBlur.AddToScene();
 

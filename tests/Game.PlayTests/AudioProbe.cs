@@ -17,9 +17,11 @@ public static class AudioProbe
 
     public static int Main(string[] args)
     {
+        // The assembly's one entry point also starts the demo scene's window child.
+        if (args is ["demo-probe", var folder]) return DemoProbe.Run(folder);
         if (args.Length == 0 || args[0] != "audio-probe")
         {
-            Console.Error.WriteLine("usage: Game.PlayTests audio-probe");
+            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER");
             return 2;
         }
         Log.AddSink(ConsoleLog.Write);
