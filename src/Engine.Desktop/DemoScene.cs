@@ -29,14 +29,14 @@ public static class DemoScene
     public static string ClickedText(int clicks) => $"按钮已点击 {clicks} 次";
 
     /// <summary>The demo's moving parts, for a driver that watches them.</summary>
-    public sealed record Parts(FocusCycle Focus, TypewriterText Typewriter, Button Button, Text Status);
+    public sealed record Parts(FocusCycle Focus, TypewriterText Typewriter, Text Status);
 
     public static Parts Build()
     {
         BuildWorld();
         var focus = BuildCamera();
-        var (typewriter, button, status) = BuildPanel();
-        return new Parts(focus, typewriter, button, status);
+        var (typewriter, status) = BuildPanel();
+        return new Parts(focus, typewriter, status);
     }
 
     static void BuildWorld()
@@ -71,7 +71,7 @@ public static class DemoScene
         return focus;
     }
 
-    static (TypewriterText, Button, Text) BuildPanel()
+    static (TypewriterText, Text) BuildPanel()
     {
         var canvas = new GameObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
@@ -115,7 +115,7 @@ public static class DemoScene
         });
 
         typed.SetText(Typed);
-        return (typed, button, status);
+        return (typed, status);
     }
 
     /// <summary>After a pause the text types out again, so the demo keeps moving.</summary>
