@@ -15,12 +15,20 @@ public sealed class Animator : Component
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<object, CurveBinding> bindings = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private AnimatorController? startedWith;
     private AnimatorState? state;
     private float time;
     private bool eventsFromStart;
 
     /// <summary>The playing state's name, or "" before it starts.</summary>
-    public string CurrentStateName => state?.Name ?? "";
+    public string CurrentStateName
+    {
+        get
+        {
+            EnsureStarted();
+            return state?.Name ?? "";
+        }
+    }
 
     /// <summary>Seconds the current state has played.</summary>
     public float StateTime => time;
@@ -36,8 +44,15 @@ public sealed class Animator : Component
 
     protected internal override void OnDisable() => AnimatorRunner.Of(GameObject.World).Remove(this);
 
+    // A controller given after the object was created (by code) starts on first use, as one from a template does at creation.
+    private void EnsureStarted()
+    {
+        if (!ReferenceEquals(startedWith, Controller)) Restart();
+    }
+
     private void Restart()
     {
+        startedWith = Controller;
         ints.Clear();
         triggers.Clear();
         state = null;
@@ -53,24 +68,32 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
+        EnsureStarted();
         if (Has(name, AnimatorParameterType.Trigger)) triggers.Add(name);
     }
 
     public void ResetTrigger(string name)
     {
+        EnsureStarted();
         if (Has(name, AnimatorParameterType.Trigger)) triggers.Remove(name);
     }
 
     public void SetInteger(string name, int value)
     {
+        EnsureStarted();
         if (Has(name, AnimatorParameterType.Int)) ints[name] = value;
     }
 
-    public int GetInteger(string name) => ints.GetValueOrDefault(name);
+    public int GetInteger(string name)
+    {
+        EnsureStarted();
+        return ints.GetValueOrDefault(name);
+    }
 
     /// <summary>Jumps to a state by name and plays it from its start.</summary>
     public void Play(string stateName)
     {
+        EnsureStarted();
         var target = Controller?.FindState(stateName);
         if (target is null) { Log.Warning("Animator on {0} has no state \"{1}\"", Transform.Path, stateName); return; }
         Enter(target);
@@ -95,6 +118,7 @@ public sealed class Animator : Component
 
     internal void Advance(float dt)
     {
+        EnsureStarted();
         if (state is null) return;
         var playing = state;
         float from = time;

@@ -64,10 +64,7 @@ public class AnimatorTests : TestWorld
         foreach (var c in children) new GameObject(c).Transform.SetParent(go.Transform, false);
         go.AddComponent<EventLog>();
         var animator = go.AddComponent<Animator>();
-        animator.Controller = controller;
-        // The controller was set after the created hook; start it as a template would have.
-        go.SetActive(false);
-        go.SetActive(true);
+        animator.Controller = controller; // given after the created hook: it starts on first use
         return animator;
     }
 
@@ -201,7 +198,8 @@ public class AnimatorTests : TestWorld
         var a = Make(new AnimatorController { States = [new AnimatorState { Name = "On", Clip = clip }] }, "Light", "Screen");
         var light = a.Transform.Find("Light")!.GameObject;
         var screen = a.Transform.Find("Screen")!.GameObject.AddComponent<SpriteRenderer>();
-        Assert.False(light.ActiveSelf); // the first key applies at once
+        Assert.Equal("On", a.CurrentStateName);
+        Assert.False(light.ActiveSelf); // the first key applies as the state starts
         World.StepFrames(29);
         Assert.False(light.ActiveSelf);
         Assert.Null(screen.Sprite);
@@ -281,8 +279,6 @@ public class AnimatorTests : TestWorld
         go.AddComponent<Vanisher>();
         var a = go.AddComponent<Animator>();
         a.Controller = new AnimatorController { States = [new AnimatorState { Name = "S", Clip = clip }] };
-        go.SetActive(false);
-        go.SetActive(true);
         World.StepFrames(120);
         Assert.Equal(1, Vanisher.Calls);
         Assert.Empty(Errors);
