@@ -18,7 +18,10 @@ namespace Engine;
 /// </summary>
 public sealed class BlurShader : ShaderProgram
 {
+    private static readonly float[] Offsets = [-2, -1, 0, 1, 2];
     private static readonly float[] Weights = [16 / 255f, 64 / 255f, 95 / 255f, 64 / 255f, 16 / 255f];
+    private static readonly float[] MergedOffsets = [-1.2f, 0, 1.2f];
+    private static readonly float[] MergedWeights = [80 / 255f, 95 / 255f, 80 / 255f];
 
     public override int PassCount => 2;
 
@@ -43,14 +46,18 @@ public sealed class BlurShader : ShaderProgram
         // shifted copies covering the target, so the edges do not darken.
         int margin = (int)MathF.Ceiling(MathF.Abs(spacing) * 2) + 1;
         var src = new Rect(-margin, -margin, source.Width + 2 * margin, source.Height + 2 * margin);
-        for (int k = -2; k <= 2; k++)
+        // A filtered source blends neighbours for us: the outer pairs of taps merge into one tap each
+        // between them (weight 64 + 16 at 1.2 spacings), three draws instead of five.
+        bool merged = source.Filter == TextureFilter.Bilinear;
+        int count = merged ? MergedOffsets.Length : Offsets.Length;
+        for (int k = 0; k < count; k++)
         {
-            float shift = -k * spacing;
+            float shift = -(merged ? MergedOffsets[k] : Offsets[k]) * spacing;
             var dst = new Rect(
                 (-margin + (across ? shift : 0)) * sx,
                 (-margin + (across ? 0 : shift)) * sy,
                 src.Width * sx, src.Height * sy);
-            float w = Weights[k + 2] * share;
+            float w = (merged ? MergedWeights[k] : Weights[k]) * share;
             backend.Draw(source, src, dst, new Vector4(w));
         }
     }
