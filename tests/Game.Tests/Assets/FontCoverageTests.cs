@@ -11,7 +11,7 @@ namespace Game.Tests.Assets;
 public class FontCoverageTests
 {
     const string FontPath = "assets/Fonts/GameFont.ttf";
-    static readonly string Root = FindRepoRoot();
+    static readonly string Root = Repository.Root;
 
     [Fact]
     public void FontHasEveryCharacterOfEveryTextSource()
@@ -81,12 +81,4 @@ public class FontCoverageTests
 
     static bool HasGlyph(StbTrueType.stbtt_fontinfo font, Rune character) =>
         StbTrueType.stbtt_FindGlyphIndex(font, character.Value) != 0;
-
-    static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no Game.slnx above the test binaries");
-    }
 }

@@ -12,7 +12,7 @@ namespace Game.Tests.Assets;
 /// </summary>
 public class GameTemplateTests : GameTestWorld
 {
-    static readonly string RepoRoot = FindRepoRoot();
+    static readonly string RepoRoot = Repository.Root;
     static readonly string FixtureRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Templates");
     readonly string savedRoot = Engine.Assets.Root;
 
@@ -96,14 +96,6 @@ public class GameTemplateTests : GameTestWorld
         var names = new List<string>();
         for (var at = t; at != root && at is not null; at = at.Parent) names.Insert(0, at.GameObject.Name);
         return names.Count == 0 ? "." : string.Join('/', names);
-    }
-
-    static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no Game.slnx above the test binaries");
     }
 
     public override void Dispose()

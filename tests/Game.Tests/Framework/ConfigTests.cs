@@ -165,7 +165,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void ShippedResourcesLoadForEveryPlatform()
     {
-        Engine.Assets.Root = Path.Combine(RepoRoot(), "assets");
+        Engine.Assets.Root = Path.Combine(Repository.Root, "assets");
 
         foreach (var runtime in new[] { RuntimePlatform.Android, RuntimePlatform.iOS })
         {
@@ -176,13 +176,5 @@ public sealed class ConfigTests : IDisposable
             Assert.Equal("", config.CustomKey);
         }
         Assert.Equal("", DataConfig.Inst.AnalyticsAppId);
-    }
-
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
-            dir = dir.Parent;
-        return dir!.FullName;
     }
 }

@@ -4,17 +4,10 @@ namespace Game.Tests.UI;
 
 public class PanelBaseGeneratorTests
 {
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void CommittedBasesMatchTheirTemplates()
     {
-        foreach (var (templates, output, ns) in PanelBaseGenerator.RepoJobs(RepoRoot()))
+        foreach (var (templates, output, ns) in PanelBaseGenerator.RepoJobs(Repository.Root))
         {
             var expected = PanelBaseGenerator.Generate(templates, ns);
             var committed = Directory.Exists(output)
