@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Game.PlayTests;
@@ -9,30 +8,10 @@ namespace Game.PlayTests;
 /// </summary>
 public class AudioDeviceTests
 {
-    static (int ExitCode, string Output) RunProbe(string drivers, string config)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.PlayTests.dll"));
-        start.ArgumentList.Add("audio-probe");
-        // OpenAL reads these when it loads, so they must be in the child's environment from its start.
-        start.Environment["ALSOFT_DRIVERS"] = drivers;
-        start.Environment["ALSOFT_CONF"] = config;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the audio probe did not finish: " + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    // OpenAL reads these when it loads, so they must be in the child's environment from its start.
+    static (int ExitCode, string Output) RunProbe(string drivers, string config) =>
+        GameProcess.RunProbe(TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = drivers, ["ALSOFT_CONF"] = config }, "audio-probe");
 
     /// <summary>Loudness of each 50 ms of the recording (RMS over both channels, full scale 1).</summary>
     static List<float> Loudness(string wavPath)

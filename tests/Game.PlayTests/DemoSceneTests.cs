@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine;
@@ -38,29 +37,9 @@ public class DemoSceneTests
         }
     }
 
-    static (int ExitCode, string Output) RunProbe(string folder)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.PlayTests.dll"));
-        start.ArgumentList.Add("demo-probe");
-        start.ArgumentList.Add(folder);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // A software-rendered blur at full size is slow; the script needs about six seconds of game time.
-        if (!process.WaitForExit(TimeSpan.FromSeconds(240)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the demo probe did not finish: " + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    // A software-rendered blur at full size is slow; the script needs about six seconds of game time.
+    static (int ExitCode, string Output) RunProbe(string folder) =>
+        GameProcess.RunProbe(TimeSpan.FromSeconds(240), null, "demo-probe", folder);
 
     /// <summary>Mean squared step between neighbouring pixels across the box: a blur spreads each step thin.</summary>
     static double EdgeEnergy(Shot shot, Rect box)
@@ -96,13 +75,6 @@ public class DemoSceneTests
         return ink;
     }
 
-    static void Near(Color expected, (int R, int G, int B) actual, string what)
-    {
-        var e = ((int)MathF.Round(expected.R * 255), (int)MathF.Round(expected.G * 255), (int)MathF.Round(expected.B * 255));
-        Assert.True(Math.Abs(e.Item1 - actual.R) <= 4 && Math.Abs(e.Item2 - actual.G) <= 4 && Math.Abs(e.Item3 - actual.B) <= 4,
-            $"{what}: expected about {e}, got {actual}");
-    }
-
     [SkippableFact]
     public void TheDemoTypesTakesAClickAndBringsTheBlurredWorldIntoFocus()
     {
@@ -130,8 +102,8 @@ public class DemoSceneTests
 
         // The panel is drawn over the blur, not through it: its button's edge stays a one-pixel step.
         int edgeY = (int)DemoScene.ButtonBox.Center.Y + 35, edgeX = (int)DemoScene.ButtonBox.X;
-        Near(DemoScene.CardColor, typing.At(edgeX - 2, edgeY), "card beside the button, out of focus");
-        Near(DemoScene.ButtonColor, typing.At(edgeX + 1, edgeY), "button's edge, out of focus");
+        Pixels.Near(DemoScene.CardColor, typing.At(edgeX - 2, edgeY), "card beside the button, out of focus");
+        Pixels.Near(DemoScene.ButtonColor, typing.At(edgeX + 1, edgeY), "button's edge, out of focus");
 
         // The text types on: the later shot shows more, and every stroke of the earlier one where it was.
         var (early, later) = (Ink(typing, DemoScene.TypedBox), Ink(clicked, DemoScene.TypedBox));
@@ -142,8 +114,8 @@ public class DemoSceneTests
 
         // The click turned the button and rewrote the status line.
         var face = new Vector2(DemoScene.ButtonBox.X + 12, DemoScene.ButtonBox.Center.Y);
-        Near(DemoScene.ButtonColor, typing.At((int)face.X, (int)face.Y), "button before the click");
-        Near(DemoScene.ClickedButtonColor, clicked.At((int)face.X, (int)face.Y), "button after the click");
+        Pixels.Near(DemoScene.ButtonColor, typing.At((int)face.X, (int)face.Y), "button before the click");
+        Pixels.Near(DemoScene.ClickedButtonColor, clicked.At((int)face.X, (int)face.Y), "button after the click");
         Assert.Equal((DemoScene.Waiting, DemoScene.ClickedText(1)), (stages[DemoProbe.TypingShot].Status, stages[DemoProbe.ClickedShot].Status));
         var (statusBefore, statusAfter) = (Ink(typing, DemoScene.StatusBox), Ink(clicked, DemoScene.StatusBox));
         Assert.True(statusBefore.Count > 100 && !statusBefore.SetEquals(statusAfter), "the status line should show, and change");

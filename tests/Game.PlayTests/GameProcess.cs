@@ -3,14 +3,17 @@ using System.Diagnostics;
 
 namespace Game.PlayTests;
 
-/// <summary>The game's executable (built next to the tests), run under the test's display.</summary>
+/// <summary>
+/// The game's executable (built next to the tests), or this test assembly run as a probe program, in a
+/// child process under the test's display.
+/// </summary>
 public sealed class GameProcess : IDisposable
 {
     readonly Process process;
     readonly BlockingCollection<string> lines = new();
     readonly List<string> seen = new();
 
-    GameProcess(params string[] args)
+    GameProcess(string assembly, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,8 +22,11 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        // Native libraries such as OpenAL read their settings when they load, so these go in from the start.
+        if (environment is not null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
@@ -38,7 +44,15 @@ public sealed class GameProcess : IDisposable
         Skip.IfNot(hasDisplay, "no display (set DISPLAY, or run .ci/run)");
     }
 
-    public static GameProcess Start(params string[] args) => new(args);
+    public static GameProcess Start(params string[] args) => new("Game.dll", args);
+
+    /// <summary>Runs this test assembly as a program (its Main dispatches on the first argument) to its end.</summary>
+    public static (int ExitCode, string Output) RunProbe(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        using var probe = new GameProcess("Game.PlayTests.dll", args, environment);
+        int exit = probe.WaitForExit(timeout);
+        return (exit, string.Join('\n', probe.Output));
+    }
 
     public int Id => process.Id;
 

@@ -95,13 +95,6 @@ public class PanelPlayTests
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    static void Near(Color expected, (int R, int G, int B) actual, string what)
-    {
-        var e = ((int)MathF.Round(expected.R * 255), (int)MathF.Round(expected.G * 255), (int)MathF.Round(expected.B * 255));
-        Assert.True(Math.Abs(e.Item1 - actual.R) <= 4 && Math.Abs(e.Item2 - actual.G) <= 4 && Math.Abs(e.Item3 - actual.B) <= 4,
-            $"{what}: expected about {e}, got {actual}");
-    }
-
     [SkippableFact]
     public void TwoLayersOfPanels_ClickedThroughInTheWindow()
     {
@@ -134,11 +127,11 @@ public class PanelPlayTests
         host.Run();
 
         Assert.Equal(4, driver.Shots.Count);
-        Near(LogoButtonColor, Pixel(driver.Shots[0], LogoButton), "popup button on top");
-        Near(StoryButtonColor, Pixel(driver.Shots[0], StoryButton), "panel button below, seen through the popup's clear backdrop");
-        Near(StoryButtonColor, Pixel(driver.Shots[1], StoryButton), "the blocked click left the panel open");
-        Near(LogoButtonColor, Pixel(driver.Shots[1], LogoButton), "and the popup too");
-        Near(StoryCardColor, Pixel(driver.Shots[2], new Vector2(1000, 600)), "the popup closed, the panel's card shows");
+        Pixels.Near(LogoButtonColor, Pixel(driver.Shots[0], LogoButton), "popup button on top");
+        Pixels.Near(StoryButtonColor, Pixel(driver.Shots[0], StoryButton), "panel button below, seen through the popup's clear backdrop");
+        Pixels.Near(StoryButtonColor, Pixel(driver.Shots[1], StoryButton), "the blocked click left the panel open");
+        Pixels.Near(LogoButtonColor, Pixel(driver.Shots[1], LogoButton), "and the popup too");
+        Pixels.Near(StoryCardColor, Pixel(driver.Shots[2], new Vector2(1000, 600)), "the popup closed, the panel's card shows");
         Assert.NotEqual(Pixel(driver.Shots[2], LogoButton), Pixel(driver.Shots[0], LogoButton));
         Assert.NotEqual(Pixel(driver.Shots[3], StoryButton), Pixel(driver.Shots[2], StoryButton));
     }

@@ -17,13 +17,6 @@ public class SmokeSceneTests
         }
     }
 
-    static void Near(Color expected, (int R, int G, int B) actual, string what)
-    {
-        var e = ((int)(expected.R * 255), (int)(expected.G * 255), (int)(expected.B * 255));
-        Assert.True(Math.Abs(e.Item1 - actual.R) <= 3 && Math.Abs(e.Item2 - actual.G) <= 3 && Math.Abs(e.Item3 - actual.B) <= 3,
-            $"{what}: expected about {e}, got {actual}");
-    }
-
     [SkippableFact]
     public void TheWindowShowsTheBackgroundTheSpriteAndTheText()
     {
@@ -40,13 +33,13 @@ public class SmokeSceneTests
             var shot = new Shot(image);
 
             foreach (var (x, y) in new[] { (2f, 2f), (1917f, 1077f), (2f, 1077f), (1917f, 2f) })
-                Near(SmokeScene.BackgroundColor, shot.At(x, y), $"background at ({x}, {y})");
+                Pixels.Near(SmokeScene.BackgroundColor, shot.At(x, y), $"background at ({x}, {y})", tolerance: 3);
 
             var sprite = SmokeScene.SpritePosition * DrawList.PixelsPerUnit + new System.Numerics.Vector2(960, 540);
-            Near(SmokeScene.SpriteColor, shot.At(sprite.X, sprite.Y), "sprite centre");
+            Pixels.Near(SmokeScene.SpriteColor, shot.At(sprite.X, sprite.Y), "sprite centre", tolerance: 3);
             // Just outside the disc, at its bounding square's corner, the background shows through.
             float half = SmokeScene.SpriteSize / 2 * DrawList.PixelsPerUnit;
-            Near(SmokeScene.BackgroundColor, shot.At(sprite.X - half + 3, sprite.Y + half - 3), "sprite's transparent corner");
+            Pixels.Near(SmokeScene.BackgroundColor, shot.At(sprite.X - half + 3, sprite.Y + half - 3), "sprite's transparent corner", tolerance: 3);
 
             var box = SmokeScene.TextBox;
             int bright = 0, outside = 0;
