@@ -62,15 +62,16 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>
-    /// Plays a clip once at a world point, heard from the main camera: full volume within a unit of it,
-    /// falling off as one over the distance beyond, panned by which side it lies on.
+    /// Plays a clip once at a world point, heard from the main camera across the plane of the screen (depth
+    /// does not count in a flat world): full volume within a unit of the camera's centre, falling off as one
+    /// over the distance beyond, panned by which side it lies on.
     /// </summary>
     public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f)
     {
         var world = World.Current ?? throw new InvalidOperationException("No world is running");
         AudioRunner.Join(world);
-        var listener = Camera.Main?.Transform.Position ?? new Vector3(0, 0, -10);
-        var offset = position - listener;
+        var listener = Camera.Main?.Transform.Position ?? Vector3.Zero;
+        var offset = new Vector2(position.X - listener.X, position.Y - listener.Y);
         float distance = offset.Length();
         float gain = distance <= 1f ? 1f : 1f / distance;
         float pan = distance <= 1f ? offset.X : offset.X / distance;

@@ -111,8 +111,9 @@ public class AudioTests : TestWorld
 
     [Theory]
     [InlineData(0f, 0f, -10f, 1f, 0f)]     // at the listener
-    [InlineData(0f, 0f, 0f, 0.1f, 0f)]     // ten units in front
+    [InlineData(0f, 0f, 0f, 1f, 0f)]       // in front of it: depth does not count
     [InlineData(4f, 0f, -10f, 0.25f, 1f)]  // four units to the right
+    [InlineData(0f, -2f, 5f, 0.5f, 0f)]    // two units below
     [InlineData(-0.5f, 0f, -10f, 1f, -0.5f)]
     public void One_shots_are_heard_from_the_camera(float x, float y, float z, float volume, float pan)
     {
