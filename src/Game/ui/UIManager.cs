@@ -26,6 +26,8 @@ public class UIManager : Component
 
     private readonly Dictionary<UILayer, UILayerConfig> layerConfigDict = new();
     private readonly List<UIQueueItem> uiQueue = new();
+    // Panels let go of while fading out, because their key was opened again: each is destroyed when its fade ends.
+    private readonly List<UIPanel> released = new();
 
     /// <summary>One registry entry.</summary>
     public class UIQueueItem
@@ -98,6 +100,14 @@ public class UIManager : Component
     {
         var item = GetUIQueueItem(uiKey, signature);
         var config = UIConfigs.GetUIConfig(uiKey);
+        if (item?.uiPanel != null && item.uiPanel.IsClosing)
+        {
+            // The panel is fading out after CloseSelf and will be gone in a moment: handing it the new
+            // data would lose it. Let it finish on its own and open a fresh instance.
+            uiQueue.Remove(item);
+            released.Add(item.uiPanel);
+            item = null;
+        }
         if (item is not null)
         {
             if (GetTopItem(item.uiConfig.uiLayer, signature) == item && !item.DataDirty(data, signature)) return;
@@ -129,7 +139,12 @@ public class UIManager : Component
     public void CloseUI(UIPanel uiPanel)
     {
         var item = uiQueue.Find(i => i.uiPanel != null && i.uiPanel == uiPanel);
-        if (item is not null) Close(item);
+        if (item is not null)
+        {
+            Close(item);
+            return;
+        }
+        if (released.Remove(uiPanel)) Destroy(uiPanel.GameObject);
     }
 
     public void CloseUI(int uiKey)

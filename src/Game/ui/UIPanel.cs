@@ -24,6 +24,9 @@ public class UIPanel : UIWidget
 
     protected object? data;
 
+    /// <summary>CloseSelf has started the closing fade; the panel is on its way out.</summary>
+    public bool IsClosing { get; private set; }
+
     private static readonly Vector2 TopInset = new(0, -64);
 
     protected override void FirstFrame()
@@ -65,6 +68,7 @@ public class UIPanel : UIWidget
     /// <summary>Closes the panel, fading its group out first when it has one.</summary>
     public void CloseSelf()
     {
+        IsClosing = true;
         if (transGroup == null)
         {
             UIManager.Inst.CloseUI(this);
@@ -82,8 +86,8 @@ public class UIPanel : UIWidget
     private void UIFadeOut()
     {
         if (transGroup == null) return;
-        var group = transGroup;
-        Tween.To(() => group.Alpha, a => group.Alpha = a, 0, transDuration);
+        // The group owns the fade, so it ends with the group when the panel is destroyed mid-fade.
+        Tween.Fade(transGroup, 0, transDuration);
     }
 
     private IEnumerator DelayClose()

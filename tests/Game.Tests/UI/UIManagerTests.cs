@@ -47,12 +47,10 @@ public class UIManagerTests : PanelWorld
         Assert.Single(PanelLayer.Children);
     }
 
-    private sealed record Line(string Text)
+    // Panel data is a plain class, compared by identity: a fresh one with equal contents is new data.
+    private sealed class Line(string text)
     {
-        public override string ToString() => Text;
-        // Records compare by contents; the manager must still see a fresh record as new data.
-        public bool Equals(Line? other) => ReferenceEquals(this, other);
-        public override int GetHashCode() => Text.GetHashCode();
+        public override string ToString() => text;
     }
 
     [Fact]

@@ -1,0 +1,138 @@
+using Engine;
+using Game.Framework;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Flow;
+
+/// <summary>
+/// The player's progress through the levels and every change of level. A change runs behind the splash:
+/// once it covers the screen the level number goes up, every other panel closes, the running level is
+/// exited, the background cleared, and the next level's template loaded, instantiated and started; only a
+/// started level is recorded as running. The saved progress is the preference "Level".
+/// </summary>
+public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
+{
+    public const string LEVEL_KEY = "Level";
+
+    /// <summary>A saved level was found at creation; false again once the game is finished.</summary>
+    public bool hasDoc { get; private set; }
+    /// <summary>The level to load next or running now; -1 when nothing is saved.</summary>
+    public int currentLevel = -1;
+    public int step;
+    /// <summary>The running level, set once its start has completed.</summary>
+    public BaseGameLevel? gameLevel { get; private set; }
+
+    // Each ResumeGame takes a number; only the latest run may record its level.
+    private int resumeRun;
+
+    protected override void InitOnCreate() => LoadGameData();
+
+    public void LoadGameData()
+    {
+        if (Prefs.HasKey(LEVEL_KEY))
+        {
+            currentLevel = Prefs.GetInt(LEVEL_KEY);
+            hasDoc = true;
+            Log.Info("载入关卡: {0}", currentLevel);
+        }
+        else
+        {
+            currentLevel = -1;
+        }
+    }
+
+    public void SaveLevel(int levelId) => Prefs.SetInt(LEVEL_KEY, levelId);
+
+    public void StartNewGame()
+    {
+        currentLevel = 0;
+        ResumeGame();
+    }
+
+    /// <summary>Exits the running level and loads, instantiates and starts the level <see cref="currentLevel"/>.</summary>
+    public void ResumeGame() => _ = Resume();
+
+    private async Task Resume()
+    {
+        int run = ++resumeRun;
+        if (gameLevel != null) gameLevel.ExitLevel();
+        Log.Info("恢复游戏: {0}", currentLevel);
+        if (GameSceneManager.Inst != null) GameSceneManager.Inst.CloseBG();
+
+        int levelNumber = currentLevel;
+        string address = $"Games/Level{levelNumber}/GameLevel{levelNumber}";
+        BaseGameLevel? level = null;
+        try
+        {
+            var template = await ZolResManager.Inst.LoadAssetAsync<Template>(address)
+                ?? throw new InvalidOperationException($"Level template {address} could not be loaded");
+            if (run != resumeRun) return; // a later run took over before this one had a level
+            var instance = template.Instantiate();
+            level = instance.GetComponent<BaseGameLevel>();
+            if (level == null)
+            {
+                Destroy(instance);
+                throw new InvalidOperationException($"Level template {address} has no BaseGameLevel at its root");
+            }
+            await level.StartLevel();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            if (run == resumeRun) BackToStart(level);
+            else if (level != null) level.AbandonLevel();
+            return;
+        }
+
+        if (run != resumeRun)
+        {
+            // A later run is loading its own level; this one must not stay alive beside it.
+            if (level.levelId == currentLevel) level.AbandonLevel();
+            else level.ExitLevel();
+            return;
+        }
+        gameLevel = level;
+    }
+
+    /// <summary>After a level failed to load or start: the start screen again, offering Continue to retry.</summary>
+    private void BackToStart(BaseGameLevel? failed)
+    {
+        if (failed != null) failed.AbandonLevel();
+        hasDoc = true;
+        if (UIManager.Inst == null) return;
+        UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
+        UIManager.OpenPanel(UIEnums.UIStartPanel, 1);
+    }
+
+    /// <summary>The current level is finished: the splash covers the change to the next one.</summary>
+    public void SplashToNextLevel()
+    {
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() =>
+        {
+            currentLevel++;
+            UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
+            ResumeGame();
+        }, () => { }));
+    }
+
+    /// <summary>The game is finished: progress is erased and the end screen comes up behind the splash.</summary>
+    public void SplashToEnd()
+    {
+        hasDoc = false;
+        Prefs.DeleteAll();
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() =>
+        {
+            UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
+            if (gameLevel != null) gameLevel.ExitLevel();
+            UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
+        }, () => { }));
+    }
+
+    /// <summary>The credits are over: progress is erased again and the start screen returns.</summary>
+    public void OnWholeGameEnd()
+    {
+        Prefs.DeleteAll();
+        UIManager.OpenPanel(UIEnums.UIStartPanel, 1);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Flow;
+
+/// <summary>Base of the camera's post effects: checks at the first frame that the platform can run them, and makes materials.</summary>
+public class PostEffectsBase : Component
+{
+    protected override void Start() => CheckResources();
+
+    protected void CheckResources()
+    {
+        if (!CheckSupport()) NotSupported();
+    }
+
+    protected bool CheckSupport()
+    {
+        if (Graphics.SupportsImageEffects) return true;
+        Log.Warning("This platform does not support image effects or render textures.");
+        return false;
+    }
+
+    protected void NotSupported() => Enabled = false;
+
+    /// <summary>The material for the shader: the given one while it still uses it, a new one otherwise; none without a usable shader.</summary>
+    protected Material? CheckShaderAndCreateMaterial(Shader? shader, Material? material)
+    {
+        if (shader is null) return null;
+        if (shader.IsSupported && material is not null && material.Shader.Equals(shader)) return material;
+        if (!shader.IsSupported) return null;
+        return new Material(shader);
+    }
+}
+
+/// <summary>
+/// The blur over the game camera's picture, at reduced resolution, in pairs of shader passes. The focus
+/// puzzle writes <see cref="userFocusValue"/> every frame: 1 with the knob at rest, 0 in focus.
+/// </summary>
+public class GaussianBlur : PostEffectsBase, IPostEffect
+{
+    public static GaussianBlur? Inst;
+
+    public Shader? gaussianBlurShader;
+    private Material? gaussianBlurMaterial;
+
+    public bool blur;
+    public int iterations = 3;
+    public float blurSpread = 0.6f;
+    /// <summary>Divisor of the picture's size for the work buffers; below 1 counts as 1.</summary>
+    public int downSample = 2;
+    public float size = 0.15f;
+    public float size2 = 0.15f;
+    public float userFocusValue;
+    public float offsetValue = 0.1f;
+    private Vector2 pos = new(0.5f, 0.5f);
+
+    public Material? material => gaussianBlurMaterial = CheckShaderAndCreateMaterial(gaussianBlurShader, gaussianBlurMaterial);
+
+    public float focusValue => 1 - MathF.Abs(userFocusValue);
+
+    private float nowOffsetValue => offsetValue * userFocusValue;
+
+    protected override void Awake() => Inst = this;
+
+    public void OnRenderImage(RenderTexture src, RenderTexture dest)
+    {
+        if (material is null || !blur)
+        {
+            Graphics.Blit(src, dest);
+            return;
+        }
+        // A divisor below 1 or a picture smaller than it would ask for an empty buffer.
+        int divisor = Math.Max(1, downSample);
+        int w = Math.Max(1, src.Width / divisor), h = Math.Max(1, src.Height / divisor);
+
+        var a = RenderTexture.GetTemporary(w, h, 0, TextureFilter.Point);
+        Graphics.Blit(src, a);
+        for (int i = 0; i < iterations; i++)
+        {
+            var m = material!;
+            m.SetTexture("_SampleTex", src);
+            m.SetFloat("_BlurSize", 1 + i * blurSpread);
+            m.SetFloat("_Size", size);
+            m.SetFloat("_Size2", size2);
+            m.SetVector("_Pos", new Vector4(pos.X, pos.Y, 0, 0));
+            m.SetFloat("_FocusValue", focusValue);
+            m.SetFloat("_nowOffsetValue", nowOffsetValue);
+            var b = RenderTexture.GetTemporary(w, h);
+            Graphics.Blit(a, b, m, 0);
+            RenderTexture.ReleaseTemporary(a);
+            a = RenderTexture.GetTemporary(w, h);
+            Graphics.Blit(b, a, m, 1);
+            RenderTexture.ReleaseTemporary(b);
+        }
+        Graphics.Blit(a, dest);
+        RenderTexture.ReleaseTemporary(a);
+    }
+}

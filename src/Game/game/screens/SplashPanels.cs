@@ -1,0 +1,136 @@
+using Engine;
+using Game.Framework;
+using Game.UI;
+
+namespace Game.Screens;
+
+/// <summary>Open data of the logo panel. A plain class: the panel manager compares open data by identity.</summary>
+public class UILogoPanelData
+{
+    /// <summary>Runs when the logo covers the screen; may be absent.</summary>
+    public Action? OnSplashFullCallback;
+
+    public UILogoPanelData(Action? callback) => OnSplashFullCallback = callback;
+}
+
+/// <summary>Open data of the splash panel. A plain class: every new record counts as new data.</summary>
+public class UISplashPanelData
+{
+    /// <summary>Runs when the splash covers the screen; may be absent.</summary>
+    public Action? OnSplashFullCallback;
+    /// <summary>Runs when the splash has uncovered the screen, just before it closes; may be absent.</summary>
+    public Action? OnSplashEndCallback;
+
+    public UISplashPanelData(Action? fullCallback, Action? endCallback)
+    {
+        OnSplashFullCallback = fullCallback;
+        OnSplashEndCallback = endCallback;
+    }
+}
+
+/// <summary>On the animated object of the logo and splash: the animation's two moments become bus events.</summary>
+public class SplashFullHandler : Component
+{
+    public void OnSplashFull()
+    {
+        Log.Info("SplashFullHandler SplashFull");
+        ZolEventManager.Inst.SendEvent(EventID.OnSpalshFulled, null);
+    }
+
+    public void OnSplashEnd()
+    {
+        Log.Info("SplashFullHandler SplashEnd");
+        ZolEventManager.Inst.SendEvent(EventID.OnSplashEnd, null);
+    }
+}
+
+/// <summary>The start-up logo: the iris closes over the title, the opener's callback runs, the iris opens and the panel closes.</summary>
+public class UILogoPanel : UIPanel
+{
+    private UILogoPanelData? uiData;
+
+    protected override void OnAfterInitCompos()
+    {
+        RegisterEvent(EventID.OnSpalshFulled);
+        RegisterEvent(EventID.OnSplashEnd);
+    }
+
+    protected override void OnStart() => uiData = data as UILogoPanelData;
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (IsClosing) return;
+        if (eventId == EventID.OnSpalshFulled) uiData?.OnSplashFullCallback?.Invoke();
+        else if (eventId == EventID.OnSplashEnd) CloseSelf();
+    }
+}
+
+/// <summary>
+/// The transition that covers every change of scene. Its full callback runs when the iris has closed, its
+/// end callback when it has opened again, then it closes. A request that arrives while it runs keeps its
+/// own callbacks: before the screen is covered it joins this cover; after that the iris closes once more
+/// for it instead of closing the panel.
+/// </summary>
+public class UISplashPanel : UIPanel
+{
+    private UISplashPanelData? uiData;
+
+    // Records whose full callback is still due, and those whose end callback is, in arrival order.
+    private readonly List<UISplashPanelData> waiting = new();
+    private readonly List<UISplashPanelData> covered = new();
+
+    protected override void OnAfterInitCompos()
+    {
+        RegisterEvent(EventID.OnSpalshFulled);
+        RegisterEvent(EventID.OnSplashEnd);
+    }
+
+    protected override void OnStart()
+    {
+        uiData = data as UISplashPanelData;
+        Track(uiData);
+    }
+
+    // Runs at the first frame and at every re-open with a new record, also before the first frame.
+    protected override void OnOpen() => Track(data as UISplashPanelData);
+
+    private void Track(UISplashPanelData? record)
+    {
+        if (record is not null && !waiting.Contains(record) && !covered.Contains(record)) waiting.Add(record);
+    }
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (IsClosing) return;
+        if (eventId == EventID.OnSpalshFulled)
+        {
+            var due = waiting.ToArray();
+            waiting.Clear();
+            covered.AddRange(due);
+            foreach (var record in due) record.OnSplashFullCallback?.Invoke();
+        }
+        else if (eventId == EventID.OnSplashEnd)
+        {
+            Log.Info("OnSplashEnd");
+            var due = covered.ToArray();
+            covered.Clear();
+            foreach (var record in due) record.OnSplashEndCallback?.Invoke();
+            if (waiting.Count > 0) PlayAgain();
+            else CloseSelf();
+        }
+    }
+
+    private void PlayAgain()
+    {
+        var animator = GameObject.GetComponentInChildren<Animator>();
+        var controller = animator?.Controller;
+        if (animator == null || controller is null || controller.States.Count == 0)
+        {
+            // Nothing to play: cover at once, so the late request still gets both callbacks.
+            ZolEventManager.Inst.SendEvent(EventID.OnSpalshFulled, null);
+            ZolEventManager.Inst.SendEvent(EventID.OnSplashEnd, null);
+            return;
+        }
+        animator.Play(controller.DefaultState.Length > 0 ? controller.DefaultState : controller.States[0].Name);
+    }
+}
