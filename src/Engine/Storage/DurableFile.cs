@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old contents or the new ones, never a
 /// torn file: the new bytes go to a temporary file beside it, are flushed to the disk, and then renamed over
-/// the old file in one step.
+/// the old file in one step. Every write has a temporary file of its own, so two writers of one file never
+/// rename each other's half-written bytes into place.
 /// </summary>
 static class DurableFile
 {
@@ -18,13 +19,36 @@ static class DurableFile
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var temp = path + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = $"{path}.{Guid.NewGuid():N}{TempSuffix}";
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         BeforeRename?.Invoke(temp);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes of <paramref name="path"/> killed before their rename left
+    /// behind (also the single shared name older builds used). Call it only while no other write of the
+    /// file is under way.
+    /// </summary>
+    public static void DeleteLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var name = Path.GetFileName(path);
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            var leftovers = Directory.EnumerateFiles(folder, name + ".*" + TempSuffix).Append(path + TempSuffix);
+            foreach (var leftover in leftovers.ToList())
+                File.Delete(leftover);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: they hold nothing anyone was promised, and the next open tries again.
+        }
     }
 }

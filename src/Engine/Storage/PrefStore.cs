@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -6,13 +5,15 @@ namespace Engine;
 /// <summary>
 /// Integer and string preferences kept in one JSON file, a flat object of key to number or text:
 /// <c>{"Level": 3, "FERNWAY_PRIVACY": "1"}</c>. Every change rewrites the file durably before the call
-/// returns, so a kill never loses a stored value. A file that cannot be read is reported once and the store
-/// starts empty; the game always starts.
+/// returns, so a kill never loses a stored value. A damaged file is reported once: the store keeps every entry
+/// it could read, and the file itself is moved aside under a time-stamped name before anything replaces it;
+/// the game always starts.
 /// </summary>
 public sealed class PrefStore
 {
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly object gate = new();
+    bool keepFile;
 
     public PrefStore(string filePath)
     {
@@ -63,6 +64,8 @@ public sealed class PrefStore
 
     void Save()
     {
+        if (keepFile)
+            return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
@@ -95,40 +98,125 @@ public sealed class PrefStore
 
     void Load()
     {
-        // A temporary file left by a write that never reached its rename holds nothing we promised to keep.
-        TryDelete(FilePath + DurableFile.TempSuffix);
+        // Temporary files left by writes that never reached their rename hold nothing we promised to keep.
+        DurableFile.DeleteLeftovers(FilePath);
         if (!File.Exists(FilePath))
             return;
+        string? damage;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException("the top level is not an object");
-            foreach (var entry in doc.RootElement.EnumerateObject())
-                values[entry.Name] = entry.Value.ValueKind switch
-                {
-                    JsonValueKind.Number when entry.Value.TryGetInt32(out var i) => i,
-                    JsonValueKind.String => entry.Value.GetString()!,
-                    _ => throw new InvalidDataException($"\"{entry.Name}\" is neither a 32-bit integer nor a text"),
-                };
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or DecoderFallbackException)
-        {
-            values.Clear();
-            Log.Error("Preferences file {0} is unreadable and was ignored: {1}", FilePath, ex.Message);
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
+            damage = Read(File.ReadAllBytes(FilePath), values);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Harmless: the next write replaces it.
+            damage = ex.Message;
         }
+        if (damage is null)
+            return;
+
+        // The player's progress may still be in there: move the file aside before any save replaces it, and
+        // write back at once what could be read.
+        var aside = KeepAside();
+        if (aside is null)
+        {
+            keepFile = true;
+            Log.Error("Preferences file {0} is damaged ({1}) and could not be moved aside; it is left as it is and nothing is saved this run", FilePath, damage);
+            return;
+        }
+        Log.Error("Preferences file {0} is damaged ({1}); kept {2} readable entries and moved the file to {3}", FilePath, damage, values.Count, aside);
+        if (values.Count > 0)
+            Save();
+    }
+
+    /// <summary>
+    /// Reads the entries of <paramref name="bytes"/> into <paramref name="into"/>, skipping every entry that is
+    /// not a 32-bit integer or a text and stopping where the text stops making sense; returns what was wrong,
+    /// or null for a sound file.
+    /// </summary>
+    internal static string? Read(byte[] bytes, Dictionary<string, object> into)
+    {
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith(Utf8Bom))
+            json = json[Utf8Bom.Length..];
+        if (json.IsEmpty)
+            return "the file is empty";
+        string? damage = null;
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return "the top level is not an object";
+            // An entry counts once the comma or brace after it is read: a number cut short by the end of a
+            // torn file would otherwise pass for a smaller one.
+            (string Key, object Value)? entry = null;
+            while (reader.Read())
+            {
+                if (entry is { } done)
+                    into[done.Key] = done.Value;
+                entry = null;
+                if (reader.TokenType != JsonTokenType.PropertyName)
+                    break;
+                var key = TryGetString(ref reader);
+                reader.Read();
+                object? value = reader.TokenType switch
+                {
+                    JsonTokenType.Number when reader.TryGetInt32(out var i) => i,
+                    JsonTokenType.String => TryGetString(ref reader),
+                    _ => null,
+                };
+                reader.Skip();
+                if (key is null)
+                    damage ??= "a key is not valid text";
+                else if (value is null)
+                    damage ??= $"\"{key}\" is neither a 32-bit integer nor a text";
+                else
+                    entry = (key, value);
+            }
+            // Anything after the closing brace is damage too.
+            if (reader.Read())
+                damage ??= "text follows the closing brace";
+        }
+        catch (JsonException ex)
+        {
+            damage ??= ex.Message;
+        }
+        return damage;
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    static string? TryGetString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8, or an escaped half of a surrogate pair.
+            return null;
+        }
+    }
+
+    string? KeepAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int attempt = 1; attempt < 100; attempt++)
+        {
+            var aside = $"{FilePath}.damaged-{stamp}" + (attempt > 1 ? $"-{attempt}" : "");
+            if (File.Exists(aside))
+                continue;
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!File.Exists(aside))
+                    return null;
+            }
+        }
+        return null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Engine.Tests.Storage;
 
 public sealed class PrefStoreTests : IDisposable
@@ -42,24 +44,28 @@ public sealed class PrefStoreTests : IDisposable
         new PrefStore(FilePath).SetInt("Level", 3);
 
         var prefs = new PrefStore(FilePath);
-        DurableFile.BeforeRename = _ => throw new IOException("killed");
+        string? temp = null;
+        DurableFile.BeforeRename = t => { temp = t; throw new IOException("killed"); };
         prefs.SetInt("Level", 4);
         DurableFile.BeforeRename = null;
 
-        Assert.True(File.Exists(FilePath + ".tmp"));
+        Assert.True(File.Exists(temp));
         var afterCrash = new PrefStore(FilePath);
         Assert.Equal(3, afterCrash.GetInt("Level"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(temp));
     }
 
     [Fact]
     public void ATornTemporaryFileFromAnEarlierRunIsIgnored()
     {
         new PrefStore(FilePath).SetInt("Level", 3);
+        // The shared name older builds wrote through, and a write's own name.
         File.WriteAllText(FilePath + ".tmp", "{\"Level\": 9");
+        File.WriteAllText(FilePath + ".0123456789abcdef0123456789abcdef.tmp", "{\"Level\": 8");
 
         Assert.Equal(3, new PrefStore(FilePath).GetInt("Level"));
         Assert.Empty(log.Errors);
+        Assert.Equal(["prefs.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -78,8 +84,141 @@ public sealed class PrefStoreTests : IDisposable
         Assert.False(prefs.HasKey("Level"));
         Assert.Single(log.Errors);
         Assert.Contains(FilePath, log.Errors[0]);
+        Assert.Equal(contents, File.ReadAllText(DamagedCopy()));
         prefs.SetInt("Level", 1);
         Assert.Equal(1, new PrefStore(FilePath).GetInt("Level"));
         Assert.Single(log.Errors);
+    }
+
+    // A real file of the game: progress, switches, consent, and a text in Chinese.
+    static readonly byte[] RealFile = Encoding.UTF8.GetBytes(
+        "{\n  \"Level\": 4,\n  \"Level_4\": 2,\n  \"BGM_Setting\": 1,\n  \"Audio_Setting\": 0,\n  \"FERNWAY_PRIVACY\": \"1\",\n  \"Note\": \"同意\"\n}");
+
+    string DamagedCopy()
+    {
+        var copies = Directory.GetFiles(folder.Path, "prefs.json.damaged-*");
+        return Assert.Single(copies);
+    }
+
+    public static TheoryData<byte[]> UndecodableEntries => new()
+    {
+        Bytes("{\"Level\": 3, \"Note\": \"", new byte[] { 0xC3, 0x28 }, "\"}"),        // a value that is not UTF-8
+        Bytes("{\"Level\": 3, \"", new byte[] { 0xFF, 0xFE }, "\": 1}"),                // a key that is not UTF-8
+        Bytes("{\"Level\": 3, \"Note\": \"\\uD800\"}"),                   // an escaped lone surrogate
+        Bytes("{\"\\uDC00x\": 1, \"Level\": 3}"),                          // ... in a key, before a good entry
+    };
+
+    static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? Encoding.UTF8.GetBytes(s) : (byte[])p).ToArray();
+
+    [Theory]
+    [MemberData(nameof(UndecodableEntries))]
+    public void AnUndecodableEntryIsDroppedAndTheRestIsRead(byte[] contents)
+    {
+        File.WriteAllBytes(FilePath, contents);
+
+        var prefs = new PrefStore(FilePath);
+
+        Assert.Equal(3, prefs.GetInt("Level"));
+        Assert.False(prefs.HasKey("Note"));
+        Assert.Single(log.Errors);
+        Assert.Equal(contents, File.ReadAllBytes(DamagedCopy()));
+    }
+
+    [Fact]
+    public void FlippedBitsNeverThrowOutOfTheOpen()
+    {
+        var random = new Random(1234);
+        for (int round = 0; round < 1000; round++)
+        {
+            var bytes = (byte[])RealFile.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--)
+                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+            File.WriteAllBytes(FilePath, bytes);
+
+            _ = new PrefStore(FilePath).GetInt("Level");
+            foreach (var copy in Directory.GetFiles(folder.Path, "prefs.json.damaged-*"))
+                File.Delete(copy);
+        }
+    }
+
+    [Theory]
+    [InlineData("true")]
+    [InlineData("3.0")]
+    [InlineData("1099511627776")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": 1}")]
+    public void AnEntryOfAnotherTypeLosesOnlyItself(string odd)
+    {
+        var contents = $"{{\"Level\": 4, \"Odd\": {odd}, \"FERNWAY_PRIVACY\": \"1\"}}";
+        File.WriteAllText(FilePath, contents);
+
+        var prefs = new PrefStore(FilePath);
+
+        Assert.Equal((4, "1", false), (prefs.GetInt("Level"), prefs.GetString("FERNWAY_PRIVACY"), prefs.HasKey("Odd")));
+        var copy = DamagedCopy();
+        Assert.Equal(contents, File.ReadAllText(copy));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(FilePath, error);
+        Assert.Contains(copy, error);
+        // What could be read is on the disk again, and saving more keeps it.
+        prefs.SetInt("Level_4", 1);
+        var reopened = new PrefStore(FilePath);
+        Assert.Equal((4, "1", 1), (reopened.GetInt("Level"), reopened.GetString("FERNWAY_PRIVACY"), reopened.GetInt("Level_4")));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsNoDamage()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. RealFile]);
+
+        var prefs = new PrefStore(FilePath);
+
+        Assert.Equal((4, "同意"), (prefs.GetInt("Level"), prefs.GetString("Note")));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsKeptAsideBeforeTheFirstSave()
+    {
+        File.WriteAllBytes(FilePath, RealFile);
+        PrefStore prefs;
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            prefs = new PrefStore(FilePath);
+
+        prefs.SetInt("Level", 0);
+
+        Assert.Equal(RealFile, File.ReadAllBytes(DamagedCopy()));
+        Assert.Contains(DamagedCopy(), Assert.Single(log.Errors));
+        Assert.Equal(0, new PrefStore(FilePath).GetInt("Level", -1));
+    }
+
+    [Fact]
+    public void TwoWritersOfOneFileNeverShareATemporaryFile()
+    {
+        // Writer A's bytes are on the disk and it is about to rename them when writer B saves.
+        var a = new PrefStore(FilePath);
+        var b = new PrefStore(FilePath);
+        var aBytesAtRename = new List<string>();
+        string? aTemp = null;
+        DurableFile.BeforeRename = temp =>
+        {
+            if (aTemp is not null)
+            {
+                aBytesAtRename.Add(File.ReadAllText(aTemp));
+                return;
+            }
+            aTemp = temp;
+            b.SetInt("Writer", 2);
+        };
+
+        a.SetInt("Writer", 1);
+        DurableFile.BeforeRename = null;
+
+        Assert.Contains("\"Writer\": 1", Assert.Single(aBytesAtRename));
+        Assert.Equal(1, new PrefStore(FilePath).GetInt("Writer"));
+        Assert.Empty(log.Errors);
     }
 }
