@@ -15,6 +15,15 @@ public static class Program
         }
         Log.AddSink(ConsoleLog.Write);
 
+        // The game itself keeps the player's data; the engine's sample scenes never touch it.
+        bool playsTheGame = !(options.Bench || options.Smoke || options.Demo);
+        using var dataLock = playsTheGame ? DataFolderLock.TryTake(Platform.PersistentDataPath) : null;
+        if (playsTheGame && dataLock is null)
+        {
+            Log.Error("Another copy of the game is running on the data folder {0}; this one quits", Platform.PersistentDataPath);
+            return 3;
+        }
+
         using var world = new World();
         if (options.Bench) BenchScene.Build();
         else if (options.Smoke) SmokeScene.Build();

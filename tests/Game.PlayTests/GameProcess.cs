@@ -12,6 +12,7 @@ public sealed class GameProcess : IDisposable
     readonly Process process;
     readonly BlockingCollection<string> lines = new();
     readonly List<string> seen = new();
+    readonly string dataHome = Directory.CreateTempSubdirectory("game-data-").FullName;
 
     GameProcess(string assembly, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -24,6 +25,8 @@ public sealed class GameProcess : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        // Each game keeps its data in a folder of its own, never the user's, unless the test names one.
+        start.Environment["XDG_DATA_HOME"] = dataHome;
         // Native libraries such as OpenAL read their settings when they load, so these go in from the start.
         if (environment is not null)
             foreach (var (name, value) in environment) start.Environment[name] = value;
@@ -45,6 +48,8 @@ public sealed class GameProcess : IDisposable
     }
 
     public static GameProcess Start(params string[] args) => new("Game.dll", args);
+
+    public static GameProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) => new("Game.dll", args, environment);
 
     /// <summary>Runs this test assembly as a program (its Main dispatches on the first argument) to its end.</summary>
     public static (int ExitCode, string Output) RunProbe(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
@@ -106,7 +111,12 @@ public sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
         process.Dispose();
+        try { Directory.Delete(dataHome, recursive: true); } catch (IOException) { }
     }
 }
