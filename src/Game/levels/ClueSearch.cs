@@ -1,0 +1,77 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.Flow;
+
+namespace Game.Levels;
+
+/// <summary>A scene-object set with a radio that plays and stops on clicks.</summary>
+public interface IRadioSet
+{
+    /// <summary>Starts the radio, or stops it when it plays.</summary>
+    void StartRadio();
+    void StopRadio();
+}
+
+/// <summary>
+/// How the search levels answer clicks on scene objects: which events are clicks, the radio, and the
+/// lookup of the clicked object's trigger id among the level's clue rows.
+/// </summary>
+public static class ClueSearch
+{
+    /// <summary>The trigger id of the radio in every room that has one.</summary>
+    public const int RadioId = 13;
+
+    /// <summary>A click on a scene object, and only that: event 10001 carrying a clickable's parameter.</summary>
+    public static bool TryGetClick(int eventId, ZolEventParam? eventParam, out ClickableEventParam click)
+    {
+        click = null!;
+        if (eventId != EventID.OnClickableEvent || eventParam is not ClickableEventParam p) return false;
+        click = p;
+        return true;
+    }
+
+    /// <summary>
+    /// The radio comes first: a click on it toggles it, any other click stops it, whether it plays or not.
+    /// The clue lookup then goes on for the same id.
+    /// </summary>
+    public static void RadioRule(int id, IRadioSet radio)
+    {
+        if (id == RadioId)
+        {
+            Log.Info("播放音乐和动画");
+            radio.StartRadio();
+        }
+        else radio.StopRadio();
+    }
+
+    /// <summary>
+    /// The shared toggle of the radio sets: playing stops it; otherwise "State" 1 and the optional sound.
+    /// </summary>
+    public static void StartRadio(ref bool playing, Animator radioAnim, string? sound)
+    {
+        if (playing)
+        {
+            StopRadio(ref playing, radioAnim);
+            return;
+        }
+        playing = true;
+        radioAnim.SetInteger("State", 1);
+        if (sound != null) AudioManager.Inst.PlayAudio(sound);
+    }
+
+    public static void StopRadio(ref bool playing, Animator radioAnim)
+    {
+        playing = false;
+        radioAnim.SetInteger("State", 0);
+    }
+
+    /// <summary>The first row that is a real clue, in table order; none when the level has none.</summary>
+    public static ClueConfigData? FirstClue(OrderedDictionary<int, ClueConfigData>? clueDict)
+    {
+        if (clueDict == null) return null;
+        foreach (var row in clueDict.Values)
+            if (row.isClue) return row;
+        return null;
+    }
+}
