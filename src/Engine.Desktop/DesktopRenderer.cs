@@ -69,20 +69,52 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         Graphics.Pool.EndFrame();
     }
 
+    static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     void DrawItems(int from, int to, bool drawReadout)
     {
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        bool clipping = false;
+        Rect clip = default;
+        BeginBatch(false);
         var worldToTarget = list.WorldToCanvas * CanvasToTarget;
         var items = list.Items;
         for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
+            if (item.Clipped != clipping || item.Clipped && item.Clip != clip)
+            {
+                // A mask's box changes the scissor, which a batch cannot do halfway.
+                batch.End();
+                clipping = item.Clipped;
+                clip = item.Clip;
+                if (clipping) device.ScissorRectangle = ScissorFor(clip);
+                BeginBatch(clipping);
+            }
             var toTarget = item.Transform * (item.Space == DrawSpace.World ? worldToTarget : CanvasToTarget);
-            if (item.Text is { } text) DrawText(text, toTarget, item.Color);
+            if (item.Text is { } text) DrawText(text, toTarget, item.Color, item.ShadowColor, item.ShadowOffset);
             else DrawQuad(item, toTarget);
+        }
+        if (clipping)
+        {
+            batch.End();
+            BeginBatch(false);
         }
         if (drawReadout) Readout?.Draw(batch);
         batch.End();
+    }
+
+    void BeginBatch(bool scissored) =>
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            scissored ? Scissored : RasterizerState.CullNone);
+
+    /// <summary>A canvas box (y up) as target pixels, rounded outwards.</summary>
+    static XnaRectangle ScissorFor(Rect clip)
+    {
+        var a = Vector2.Transform(new Vector2(clip.X, clip.YMax), CanvasToTarget);
+        var b = Vector2.Transform(new Vector2(clip.XMax, clip.Y), CanvasToTarget);
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        int x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        return new XnaRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Shows the canvas in the window, scaled to fit, with black bars.</summary>
@@ -106,18 +138,23 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             Premultiplied(item.Color), rotation, XnaVector2.Zero, scale, SpriteEffects.None, 0);
     }
 
-    void DrawText(TextLayout text, in Matrix3x2 toTarget, Color color)
+    void DrawText(TextLayout text, in Matrix3x2 toTarget, Color color, Color shadowColor, Vector2 shadowOffset)
     {
         if (text.Font is not { } font || text.Lines.Length == 0) return;
+        if (shadowColor.A > 0) DrawLines(text, font, toTarget, Premultiplied(shadowColor), shadowOffset);
+        DrawLines(text, font, toTarget, Premultiplied(color), Vector2.Zero);
+    }
+
+    void DrawLines(TextLayout text, Font font, in Matrix3x2 toTarget, XnaColor tint, Vector2 offset)
+    {
         var sprite = FontFor(font).GetFont(font.PixelHeight(text.Size));
         int ascent = font.Ascent(text.Size);
-        var tint = Premultiplied(color);
         foreach (ref readonly var line in text.Lines)
         {
             int visible = text.VisibleCount(line);
             if (visible == 0) continue;
             // The rasterizer puts the line's top at the given point, its baseline one ascent below.
-            Place(toTarget, new Vector2(line.X, line.Baseline + ascent), 1, 1, out var position, out float rotation, out var scale);
+            Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var scale);
             if (rotation == 0 && scale == XnaVector2.One)
                 position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y)); // crisp glyphs
             sprite.DrawText(batch, new StringSegment(text.Text, line.Start, visible), position, tint, rotation, XnaVector2.Zero, scale);

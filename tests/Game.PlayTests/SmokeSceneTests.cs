@@ -51,6 +51,20 @@ public class SmokeSceneTests
                 if (shot.At(x, y).R > 200) outside++;
             Assert.True(bright > 2000, $"expected the text's white pixels in its box, found {bright}");
             Assert.Equal(0, outside);
+
+            // The mask shows its picture inside and nothing a few pixels outside, though the picture goes on.
+            var mask = SmokeScene.MaskBox;
+            Pixels.Near(SmokeScene.MaskedColor, shot.At(mask.X + 2, mask.Y + 2), "masked picture inside the mask", tolerance: 3);
+            foreach (var (x, y) in new[] { (mask.X - 3, mask.Center.Y), (mask.XMax + 3, mask.Center.Y), (mask.Center.X, mask.Y - 3), (mask.Center.X, mask.YMax + 3) })
+                Pixels.Near(SmokeScene.BackgroundColor, shot.At(x, y), $"outside the mask at ({x}, {y})", tolerance: 3);
+
+            // The sliced box keeps its picture's thin edge along its whole length, filled inside.
+            var sliced = SmokeScene.SlicedBox;
+            int edge = SmokeScene.BoxBorder / 2;
+            foreach (var (x, y) in new[] { (sliced.X + 2, sliced.Center.Y), (sliced.Center.X, sliced.YMax - 3), (sliced.XMax - 3, sliced.Y + 40) })
+                Pixels.Near(SmokeScene.BoxEdge, shot.At(x, y), $"box edge at ({x}, {y})", tolerance: 3);
+            foreach (var (x, y) in new[] { (sliced.X + edge + 3, sliced.Center.Y), (sliced.Center.X, sliced.Y + edge + 3) })
+                Pixels.Near(SmokeScene.BoxFill, shot.At(x, y), $"box fill at ({x}, {y})", tolerance: 3);
         }
         finally
         {

@@ -76,6 +76,7 @@ static class AssetLoader
             var bytes = File.ReadAllBytes(path);
             Asset asset = kind == typeof(Sprite) ? SpriteDecoder.Decode(path, bytes)
                 : kind == typeof(AudioClip) ? new AudioClip(path, bytes)
+                : kind == typeof(Font) ? FontAt(path, bytes)
                 : new TextAsset(bytes);
             asset.Address = address;
             return asset;
@@ -84,6 +85,16 @@ static class AssetLoader
         {
             throw new AssetException($"{Path.GetRelativePath(Assets.Root, path)}: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>The bundled face when the address names its file (one glyph cache for both), else a new face.</summary>
+    static Font FontAt(string path, byte[] bytes)
+    {
+        var bundledPath = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, Font.BundledPath));
+        if (string.Equals(Path.GetFullPath(path), bundledPath, StringComparison.Ordinal) && Font.Bundled is { } bundled
+            && bundled.Data.AsSpan().SequenceEqual(bytes))
+            return bundled;
+        return Font.FromBytes(bytes);
     }
 
     static Template ReadTemplate(string address, string[] loading)

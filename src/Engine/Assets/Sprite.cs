@@ -23,6 +23,9 @@ public sealed class Sprite : Asset
     /// <summary>The point the sprite is placed and rotated by, 0..1 from the lower left; the centre by default.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Borders a sliced image keeps unstretched: left, bottom, right, top, in pixels; none by default.</summary>
+    public Vector4 Border { get; set; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 BoundsSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 }

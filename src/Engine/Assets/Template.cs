@@ -16,7 +16,7 @@ namespace Engine;
 ///       transDuration: 0.5        # numbers, strings, true/false, enum names
 ///       tint: "#FF8800"           # Color: "#RRGGBB", "#RRGGBBAA" or [r, g, b, a]; Vector2/3/4: [x, y, ...]
 ///       contentRoot: !ref Content # an object, its transform or a component, by path from the root ("." = root)
-///       icon: !asset UI/Icons/Start   # an asset by address: sprites, templates, audio, text assets
+///       icon: !asset UI/Icons/Start   # an asset by address: sprites, templates, audio, text assets, fonts
 ///       compItemList:             # lists and arrays are YAML lists; a plain record is a mapping of its fields
 ///         - {Name: R_Start_Button, Obj: !ref Content/R_Start_Button}
 /// children:
@@ -25,6 +25,31 @@ namespace Engine;
 ///     children:
 ///       - name: R_Start_Button
 /// </code>
+/// The engine's UI components take these fields (all optional):
+/// <code>
+/// - type: Image
+///   fields:
+///     Sprite: !asset UI/Common/Box    # none: a plain colour
+///     Color: "#FFFFFFFF"
+///     RaycastTarget: true             # false lets the pointer pass through
+///     Type: Sliced                    # Simple (default), Sliced or Filled
+///     Border: [24, 24, 24, 24]        # Sliced: left, bottom, right, top in sprite pixels, kept unstretched
+///     PreserveAspect: true            # Simple and Filled: fit the sprite's shape into the rect, centred
+///     fillAmount: 0.5                 # Filled: 0..1 of the width, from the left (a progress bar)
+/// - type: Text                        # also TypewriterText, LinkText
+///   fields:
+///     Value: 夜莺号
+///     Font: !asset Fonts/GameFont     # a .ttf or .otf; the bundled game font when unset
+///     FontSize: 28                    # em size in canvas units; any size
+///     Alignment: MiddleCenter         # UpperLeft ... LowerRight
+///     Wrap: true
+///     LineSpacing: 1.2
+///     ShadowColor: "#000000AA"        # a drop shadow for text over pictures; none while transparent
+///     ShadowOffset: [2, -2]           # canvas units, y up
+/// - type: RectMask2D                  # clips the drawing and the pointer hits of everything below to this rect
+/// - type: CanvasGroup                 # fields Alpha, Interactable, BlocksRaycasts, IgnoreParentGroups
+/// </code>
+/// Images and texts fade like sprites: their <c>Alpha</c> (the colour's) is a tween target.
 /// Unknown keys, types and fields, values of the wrong shape and references that resolve to nothing are load
 /// errors naming the file, line and object. Referenced assets load with the template.
 /// </summary>

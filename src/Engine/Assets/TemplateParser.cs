@@ -191,7 +191,7 @@ sealed class TemplateParser
         if (tag == "!asset")
         {
             if (!AssetKind.IsAsset(type))
-                throw Fail(node, where, $"!asset fits fields of a kind of asset (Sprite, Template, AudioClip, TextAsset), not {type.Name}");
+                throw Fail(node, where, $"!asset fits fields of a kind of asset (Sprite, Template, AudioClip, TextAsset, Font), not {type.Name}");
             var asset = new AssetValue(type, Scalar(node, where), $"{file}:{node.Start.Line}: {where}");
             assets.Add(asset);
             return asset;

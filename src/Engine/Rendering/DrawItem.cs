@@ -29,6 +29,13 @@ public struct DrawItem
     public Rect Source;
     public Rect Bounds;
     public TextLayout? Text;
+    /// <summary>When <see cref="Clipped"/>, only the part inside this canvas-space box is drawn (a rect mask).</summary>
+    public Rect Clip;
+    public bool Clipped;
+    /// <summary>Text only: a copy drawn first in this straight-alpha colour, moved by <see cref="ShadowOffset"/>
+    /// local units; none when its alpha is 0.</summary>
+    public Color ShadowColor;
+    public Vector2 ShadowOffset;
 
     public readonly bool IsText => Text != null;
 }

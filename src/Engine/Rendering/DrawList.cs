@@ -78,7 +78,7 @@ public sealed class DrawList
     /// A textured quad; <paramref name="source"/> is in texture pixels, and an empty one shows the whole
     /// texture. A null texture draws a solid quad of <paramref name="color"/>.
     /// </summary>
-    public void AddQuad(DrawSpace space, int sortingOrder, in Matrix3x2 transform, Rect bounds, Texture? texture,
+    public ref DrawItem AddQuad(DrawSpace space, int sortingOrder, in Matrix3x2 transform, Rect bounds, Texture? texture,
         Rect source, Color color)
     {
         texture ??= Texture.White;
@@ -92,9 +92,12 @@ public sealed class DrawList
         item.Source = source;
         item.Bounds = bounds;
         item.Text = null;
+        item.Clipped = false;
+        item.ShadowColor = default;
+        return ref item;
     }
 
-    public void AddText(DrawSpace space, int sortingOrder, in Matrix3x2 transform, TextLayout text, Color color)
+    public ref DrawItem AddText(DrawSpace space, int sortingOrder, in Matrix3x2 transform, TextLayout text, Color color)
     {
         ref var item = ref Next();
         item.Space = space;
@@ -105,6 +108,9 @@ public sealed class DrawList
         item.Source = default;
         item.Bounds = text.Box;
         item.Text = text;
+        item.Clipped = false;
+        item.ShadowColor = default;
+        return ref item;
     }
 
     /// <summary>Puts the items in draw order. Equal keys keep the order they were added in.</summary>

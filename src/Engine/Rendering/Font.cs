@@ -8,7 +8,7 @@ namespace Engine;
 /// rounded the way the window's glyph rasterizer rounds them (whole pixels per advance and per kerning
 /// pair, ascent to nearest), so a line laid out here is exactly as wide as the line the window draws.
 /// </summary>
-public sealed unsafe class Font
+public sealed unsafe class Font : Asset
 {
     /// <summary>Where the bundled game font lives, relative to the program.</summary>
     public const string BundledPath = "assets/Fonts/GameFont.ttf";
@@ -55,6 +55,7 @@ public sealed unsafe class Font
             try
             {
                 bundled = FromFile(Path.Combine(AppContext.BaseDirectory, BundledPath));
+                bundled.Address = Path.ChangeExtension(BundledPath["assets/".Length..], null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {

@@ -30,8 +30,12 @@ public readonly struct TextLine
 /// Breaks a text into lines inside a box and places them, with the font's metrics, the same way in a
 /// headless run and in the window. Lines break at '\n'; with wrapping on, a line too wide for the box
 /// breaks after a space, or next to a Chinese or Japanese character, or, with no such place, before the
-/// character that does not fit. <see cref="Set"/> lays out again only when something changed, so a text
-/// component may call it every frame.
+/// character that does not fit. Chinese punctuation rules hold at every break: no line begins with a
+/// closing mark or punctuation (，。、；：？！…）》」』”’ and the like), no line ends with an opening mark
+/// (（《「『“‘), and a dash or ellipsis pair stays together; the break moves back a character until they hold.
+/// A run of Latin letters or digits has no break inside, so it moves to the next line whole when it fits
+/// there. <see cref="Set"/> lays out again only when something changed, so a text component may call it
+/// every frame.
 /// </summary>
 public sealed class TextLayout
 {
@@ -148,15 +152,25 @@ public sealed class TextLayout
             int units = codepoint > 0xFFFF ? 2 : 1;
             bool space = char.IsWhiteSpace(c);
 
-            if (i > lineStart && !space && (IsSpaceBefore(text, i) || IsIdeograph(codepoint) || IsIdeographBefore(text, i)))
+            if (i > lineStart && !space && (IsSpaceBefore(text, i) || IsIdeograph(codepoint) || IsIdeographBefore(text, i))
+                && MayBreakBefore(text, i))
                 breakAt = i;
 
             int glyph = font.GlyphFor(codepoint);
             float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
             if (Wrap && !space && i > lineStart && x + advance > maxWidth)
             {
-                // Break at the last opportunity, or before this character when the line has none.
-                int next = breakAt > lineStart ? breakAt : i;
+                // Break at the last opportunity, or, when the line has none, before this character or as
+                // little before it as the punctuation rules allow.
+                int next = breakAt > lineStart ? breakAt : ForcedBreak(text, lineStart, i);
+                if (next < 0)
+                {
+                    // Only a closing mark can go here: it hangs past the edge rather than begin a line.
+                    x += advance;
+                    previousGlyph = glyph;
+                    i += units;
+                    continue;
+                }
                 EndLine(lineStart, next, font, scale);
                 lineStart = next;
                 i = next;
@@ -194,6 +208,36 @@ public sealed class TextLayout
         }
         return width;
     }
+
+    /// <summary>Whether the punctuation rules let a line end before text[i] (i past the line's start).</summary>
+    static bool MayBreakBefore(string text, int i)
+    {
+        char c = text[i], before = text[i - 1];
+        if (char.IsLowSurrogate(c)) return false;
+        if (ClosingMarks.Contains(c) || OpeningMarks.Contains(before)) return false;
+        // "——" and "……" are one mark.
+        return !(c == before && c is '—' or '…' or '⋯');
+    }
+
+    /// <summary>
+    /// Where a line with no break opportunity breaks when text[at] does not fit: the latest place the
+    /// punctuation rules allow that does not split a run of Latin letters or digits; else before text[at]
+    /// when the rules allow (a word longer than the line is cut); else -1, and text[at] stays on the line.
+    /// </summary>
+    static int ForcedBreak(string text, int lineStart, int at)
+    {
+        for (int j = at; j > lineStart; j--)
+            if (MayBreakBefore(text, j) && !(IsLatinLetterOrDigit(text[j - 1]) && IsLatinLetterOrDigit(text[j]))) return j;
+        return MayBreakBefore(text, at) ? at : -1;
+    }
+
+    static bool IsLatinLetterOrDigit(char c) => c < 0x2E80 && char.IsLetterOrDigit(c);
+
+    /// <summary>Marks no line begins with: closing brackets and quotes, and punctuation that follows a word.</summary>
+    const string ClosingMarks = "，。、；：？！…‥⋯）》」』】〕〉〗〙〛”’｝］〞〟·・ー～,.;:?!)]}%％";
+
+    /// <summary>Marks no line ends with: opening brackets and quotes.</summary>
+    const string OpeningMarks = "（《「『【〔〈〖〘〚“‘｛［〝([{";
 
     static bool IsSpaceBefore(string text, int i) => char.IsWhiteSpace(text[i - 1]);
 

@@ -18,6 +18,10 @@ public class Text : Graphic, IDrawable
     /// <summary>Lines wrap at the rect's width; off, they run on past it.</summary>
     public bool Wrap = true;
     public float LineSpacing = 1f;
+    /// <summary>A shadow drawn under the text, for text over pictures; none while its alpha is 0.</summary>
+    public Color ShadowColor = Color.Clear;
+    /// <summary>Where the shadow sits from the text, in canvas units (y up: negative is below).</summary>
+    public Vector2 ShadowOffset = new(2, -2);
 
     readonly TextLayout layout = new();
     readonly TextLayout measure = new();
@@ -65,7 +69,15 @@ public class Text : Graphic, IDrawable
         var text = Layout;
         if (text.Lines.Length == 0) return;
         text.VisibleLength = VisibleLength;
-        list.AddText(DrawSpace.Canvas, state.SortingOrder, rt.WorldMatrix, text, DrawColor(state));
+        ref var item = ref list.AddText(DrawSpace.Canvas, state.SortingOrder, rt.WorldMatrix, text, DrawColor(state));
+        state.ApplyClip(ref item);
+        if (ShadowColor.A > 0)
+        {
+            var shadow = ShadowColor;
+            shadow.A *= Color.A * StateTint.A * state.Alpha;
+            item.ShadowColor = shadow;
+            item.ShadowOffset = ShadowOffset;
+        }
     }
 
     /// <summary>How many characters of <see cref="Value"/> are drawn; all of them unless a typewriter reveals it.</summary>

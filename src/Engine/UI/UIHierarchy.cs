@@ -16,8 +16,21 @@ public struct UIState
     public bool Interactable;
     /// <summary>The nearest hit-tester above; input reaches the graphic only when it is switched on.</summary>
     public GraphicRaycaster? Raycaster;
+    /// <summary>Under a rect mask: only the part inside <see cref="Clip"/> (canvas space) draws and takes the pointer.</summary>
+    public bool Clipped;
+    public Rect Clip;
 
-    public readonly bool Visible => InCanvas && CanvasOn && Alpha > 0;
+    public readonly bool Visible => InCanvas && CanvasOn && Alpha > 0 && !(Clipped && (Clip.Width <= 0 || Clip.Height <= 0));
+
+    /// <summary>True when a canvas point is inside the masks above (always, without masks).</summary>
+    public readonly bool ClipContains(Vector2 point) => !Clipped || Clip.Contains(point);
+
+    /// <summary>Marks a draw item with the masks' box.</summary>
+    public readonly void ApplyClip(ref DrawItem item)
+    {
+        item.Clipped = Clipped;
+        item.Clip = Clip;
+    }
     public readonly bool TakesInput => InCanvas && CanvasOn && BlocksRaycasts && Raycaster is not null && Raycaster.IsActiveAndEnabled;
 }
 
@@ -56,6 +69,12 @@ public static class UIHierarchy
                 groupsDone = g.IgnoreParentGroups;
             }
             if (s.Raycaster is null && go.GetComponent<GraphicRaycaster>() is { } r) s.Raycaster = r;
+            if (t != element.Transform && go.GetComponent<RectMask2D>() is { Enabled: true } mask)
+            {
+                var box = mask.CanvasRect;
+                s.Clip = s.Clipped ? Intersect(s.Clip, box) : box;
+                s.Clipped = true;
+            }
             if (go.GetComponent<Canvas>() is { } c)
             {
                 s.InCanvas = true;
@@ -66,6 +85,13 @@ public static class UIHierarchy
             }
         }
         return s;
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return Rect.MinMax(min, max);
     }
 
     /// <summary>
@@ -106,7 +132,7 @@ public static class UIHierarchy
             int at = sequence++;
             if (!g.Enabled || !g.RaycastTarget || !g.Raycast(point)) continue;
             var state = StateOf(g);
-            if (state.TakesInput) entries.Add(new Entry { Graphic = g, State = state, Sequence = at });
+            if (state.TakesInput && state.ClipContains(point)) entries.Add(new Entry { Graphic = g, State = state, Sequence = at });
         }
         scratch.Clear();
         var children = t.Children;

@@ -31,6 +31,31 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(layout));
     }
 
+    // Each text wraps in a box that fits the "fits" text and a pixel more. A break that would start a line
+    // with a closing mark or end one with an opening mark moves back a character.
+    [Theory]
+    [InlineData("夜莺号，出发", "夜莺号", "夜莺|号，出|发")] // no line begins with a comma
+    [InlineData("夜莺号。", "夜莺号", "夜莺|号。")] // nor with a full stop
+    [InlineData("名字、时间；好：", "名字", "名|字、|时|间；|好：")] // nor with 、；：
+    [InlineData("真的吗？！好", "真的吗", "真的|吗？！|好")] // two marks in a row stay with the character before
+    [InlineData("他说……走", "他说…", "他|说……|走")] // an ellipsis pair stays together and after its character
+    [InlineData("等一下——走", "等一下—", "等一下|——走")] // a dash pair stays together
+    [InlineData("读《夜莺号》吧", "读《", "读|《夜|莺|号》|吧")] // no line ends with 《, none begins with 》
+    [InlineData("他说“你好”", "他说“", "他说|“你|好”")] // nor with an opening quote; the closing one follows
+    [InlineData("（注意）好", "（注", "（注|意）|好")] // brackets
+    [InlineData("「好」『好』", "「好", "「好」|『好』")] // with no place to go back to, the mark hangs past the edge
+    [InlineData("夜莺号2738年", "夜莺号27", "夜莺号|2738年")] // a run of digits moves to the next line whole
+    [InlineData("夜莺号Nightingale", "夜莺号Night", "夜莺号|Nightingale")] // so does a Latin word
+    [InlineData("Nightingale，好", "Nightingale", "Nightingale，|好")] // a word that fits is not cut for a comma
+    [InlineData("Nightingale", "Night", "Night|ingal|e")] // one longer than the line is
+    public void ChineseLinesObeyThePunctuationRules(string text, string fits, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, text, Size, new Rect(0, 0, WidthOf(fits) + 1, 500));
+
+        Assert.Equal(expected, string.Join("|", Lines(layout)));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.UpperCenter)]

@@ -105,6 +105,19 @@ public class TypewriterTextTests : TextTestWorld
     }
 
     [Fact]
+    public void PunctuationRulesHoldWhileTyping()
+    {
+        // "夜莺号" fits; while "号" is shown alone it must already sit on the second line, with its comma to come.
+        typewriter.Value = "夜莺号";
+        typewriter.RectTransform!.SetSizeWithCurrentAnchors(RectAxis.Horizontal, typewriter.PreferredWidth + 1);
+
+        typewriter.SetText("夜莺号，走", -1);
+        Run(3);
+
+        Assert.Equal(["夜莺", "号"], TextLinesNow());
+    }
+
+    [Fact]
     public void TypingWaitsWhileTheObjectIsInactive()
     {
         typewriter.SetText("一二三四", -1);

@@ -72,4 +72,43 @@ public sealed class UITemplateTests : UITestWorld
         Assert.False(toggle.IsOn);
         Assert.False(toggle.Graphic.Enabled);
     }
+
+    [Fact]
+    public void ATemplateNamesAFontAndSizeAndSetsImagesShadowsAndMasks()
+    {
+        using var folder = new TempFolder();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, Font.BundledPath), Path.Combine(folder.Path, "Face.ttf"));
+        folder.Write("UI/Box.yaml", """
+            name: Box
+            rect: {anchorMin: [0, 0], anchorMax: [0, 0], pivot: [0, 0], sizeDelta: [300, 200]}
+            components:
+              - type: RectMask2D
+              - type: Image
+                fields: {Type: Sliced, Border: [8, 8, 8, 8]}
+            children:
+              - name: Bar
+                rect: {anchorMin: [0, 0], anchorMax: [0, 0], pivot: [0, 0], sizeDelta: [200, 20]}
+                components:
+                  - type: Image
+                    fields: {Type: Filled, fillAmount: 0.25, PreserveAspect: true}
+              - name: Label
+                rect: {anchorMin: [0, 0], anchorMax: [1, 1]}
+                components:
+                  - type: Text
+                    fields: {Value: 夜莺号, Font: !asset Face, FontSize: 20.5, ShadowColor: "#00000080", ShadowOffset: [1, -1]}
+            """);
+        Engine.Assets.Root = folder.Path;
+
+        var box = Engine.Assets.LoadNow<Template>("UI/Box").Instantiate(MakeCanvas().Transform, false);
+        var image = box.GetComponent<Image>()!;
+        var bar = box.Transform.Find("Bar")!.GetComponent<Image>()!;
+        var label = box.Transform.Find("Label")!.GetComponent<Text>()!;
+
+        Assert.Equal((ImageType.Sliced, new Vector4(8)), (image.Type, image.Border));
+        Assert.Equal((ImageType.Filled, 0.25f, true), (bar.Type, bar.FillAmount, bar.PreserveAspect));
+        Assert.Equal(("Face", 20.5f), (label.Font!.Address, label.FontSize));
+        Assert.Equal((new Color(0, 0, 0, 128 / 255f), new Vector2(1, -1)), (label.ShadowColor, label.ShadowOffset));
+        Assert.NotNull(box.GetComponent<RectMask2D>());
+        Assert.True(UIHierarchy.StateOf(label).Clipped);
+    }
 }
