@@ -228,6 +228,17 @@ public class UIWidgetTests : PanelWorld
     }
 
     [Fact]
+    public void AClosingFade_EndsWithThePanelDestroyedUnderIt()
+    {
+        var panel = OpenStory();
+        panel.CloseSelf();
+        Step(3);
+        UIManager.ClosePanel(UIEnums.UIStoryPanel); // gone before its fade is over
+        Step();
+        Assert.Equal(0, TweenRunner.Of(World).RunningCount);
+    }
+
+    [Fact]
     public void CloseSelf_WithoutAGroup_ClosesInTheSameCall()
     {
         UIManager.OpenPanel(UIEnums.UITipPanel);

@@ -1,0 +1,180 @@
+using Engine;
+using Game.Flow;
+using Game.Framework;
+using Game.UI;
+
+namespace Game.Tests.Flow;
+
+public class GameLevelManagerTests : FlowWorld
+{
+    [Fact]
+    public void NoSavedLevel_NewGameLoadsLevelZero_AndRecordsItOnlyOnceStarted()
+    {
+        Assert.False(Levels.hasDoc);
+        Assert.Equal(-1, Levels.currentLevel);
+
+        var opening = new TaskCompletionSource();
+        FixtureLevel.Openings[0] = _ => opening.Task;
+        Levels.StartNewGame();
+        StepUntil(() => Journal.Count >= 2);
+        Assert.Equal(["L0.OnAwake bg=clear Level=none", "L0.OnStartLevel Level=0 step=-1"], Journal);
+        Step();
+        Assert.False(EngineObject.IsAlive(Levels.gameLevel)); // started, not yet recorded
+        opening.SetResult();
+        Step();
+        Assert.Equal(0, WaitLevel(0).levelId);
+        Assert.Contains("恢复游戏: 0", Infos);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void SavedLevel_ContinueLoadsIt_WithItsStepValueInPlace()
+    {
+        Prefs.SetInt("Level", 4);
+        Prefs.SetInt("Level_4", 2);
+        Assert.True(Levels.hasDoc);
+        Assert.Equal(4, Levels.currentLevel);
+        Assert.Contains("载入关卡: 4", Infos);
+
+        Levels.ResumeGame();
+        WaitLevel(4);
+        Assert.Contains("L4.OnStartLevel Level=4 step=2", Journal);
+    }
+
+    [Fact]
+    public void LevelChange_RunsInOrderBehindTheSplash()
+    {
+        Prefs.SetInt("Level", 3);
+        Levels.ResumeGame();
+        var three = (FixtureLevel)WaitLevel(3);
+        three.Save(1);
+        Scene.Background.OpenBG(SpriteOf(20, 10));
+        UIManager.OpenPanel(UIEnums.UIStoryPanel);
+        StepUntil(() => UI.GetPanel(UIEnums.UIStoryPanel) != null);
+        Step();
+        var opening = new TaskCompletionSource();
+        FixtureLevel.Openings[4] = _ => opening.Task;
+        Journal.Clear();
+
+        Levels.SplashToNextLevel();
+        var splash = WaitSplash();
+        Assert.Equal(3, Levels.currentLevel); // nothing moves before the screen is covered
+        Cover();
+        Assert.Equal(4, Levels.currentLevel);
+        Assert.False(EngineObject.IsAlive(three));
+        Assert.False(EngineObject.IsAlive(Levels.gameLevel)); // the destroyed level counts as absent
+        StepUntil(() => Journal.Any(l => l.StartsWith("L4.OnStartLevel")));
+        Assert.Equal(
+        [
+            "L3.OnExitLevel step=gone story=closed",
+            "UIStoryPanel.OnClose",
+            "L4.OnAwake bg=clear Level=3",
+            "L4.OnStartLevel Level=4 step=-1",
+        ], Journal);
+        Assert.Same(splash, Splash);
+
+        // The splash does not wait for the level: it uncovers and closes on its own.
+        Uncover();
+        StepFor(30);
+        Assert.Null(Splash);
+        Assert.False(EngineObject.IsAlive(Levels.gameLevel));
+        opening.SetResult();
+        WaitLevel(4);
+    }
+
+    [Fact]
+    public void TheEnd_ErasesTheStoreTwice_AndOffersOnlyANewGame()
+    {
+        Prefs.SetInt("Level", 10);
+        Prefs.SetInt(GameSetting.BGM_KEY, 0);
+        Prefs.SetInt("FERNWAY_PRIVACY", 0);
+        Levels.ResumeGame();
+        var ten = (FixtureLevel)WaitLevel(10);
+        ten.Save(3);
+        Step();
+        Journal.Clear();
+
+        Levels.SplashToEnd();
+        Assert.False(Levels.hasDoc);
+        AssertErased();
+        WaitSplash();
+        Cover();
+        StepUntil(() => UI.GetPanel(UIEnums.UIEndPanel) != null);
+        Step();
+        Assert.Equal(["L10.OnExitLevel step=gone story=closed", "UIEndPanel.OnOpen"], Journal);
+
+        Prefs.SetInt("FERNWAY_PRIVACY", 0); // agreed again during the credits
+        Levels.OnWholeGameEnd();
+        AssertErased();
+        StepUntil(() => UI.GetPanel(UIEnums.UIStartPanel) != null);
+        Assert.Equal((10, false), (Levels.currentLevel, Levels.hasDoc));
+    }
+
+    [Fact]
+    public void TheEnd_WithNoLiveLevel_StillOpensTheEndScreen()
+    {
+        Levels.SplashToEnd();
+        WaitSplash();
+        Cover();
+        StepUntil(() => UI.GetPanel(UIEnums.UIEndPanel) != null);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(5)] // template without a level script
+    [InlineData(6)] // its start fails
+    [InlineData(7)] // no template at all
+    public void ALevelThatFailsToCome_ReturnsToTheStartScreen_WithContinue(int broken)
+    {
+        Prefs.SetInt("Level", 4);
+        Levels.ResumeGame();
+        WaitLevel(4);
+        Levels.currentLevel = broken - 1;
+
+        Levels.SplashToNextLevel();
+        WaitSplash();
+        Cover();
+        StepUntil(() => UI.GetPanel(UIEnums.UIStartPanel) != null);
+        Assert.NotEmpty(Errors);
+        Assert.True(Levels.hasDoc);
+        Assert.Equal(broken, Levels.currentLevel);
+        Assert.False(EngineObject.IsAlive(Levels.gameLevel));
+        Assert.DoesNotContain(World.Roots, r => EngineObject.IsAlive(r.GetComponent<BaseGameLevel>()));
+
+        Uncover(); // the splash still closes
+        StepFor(30);
+        Assert.Null(Splash);
+        Assert.NotNull(UI.GetPanel(UIEnums.UIStartPanel));
+    }
+
+    [Theory]
+    [InlineData(8, 9, "gone")]  // another level wins: the late one is exited as usual
+    [InlineData(8, 8, "kept")]  // Continue pressed twice: the late copy goes, the step value stays for the winner
+    public void ASecondResumeWhileOneIsLoading_LeavesOnlyTheLaterLevel(int first, int second, string stepAfter)
+    {
+        var held = new TaskCompletionSource();
+        FixtureLevel.Openings[first] = level => { level.Save(5); return held.Task; };
+        Levels.currentLevel = first;
+        Levels.ResumeGame();
+        StepUntil(() => Journal.Any(l => l.StartsWith($"L{first}.OnStartLevel")));
+
+        FixtureLevel.Openings.Remove(first);
+        Levels.currentLevel = second;
+        Levels.ResumeGame();
+        StepUntil(() => Journal.Count(l => l.StartsWith($"L{second}.OnStartLevel")) == (first == second ? 2 : 1));
+        var winner = WaitLevel(second);
+        held.SetResult();
+        StepFor(5);
+
+        Assert.Same(winner, Levels.gameLevel);
+        Assert.True(EngineObject.IsAlive(winner));
+        Assert.Single(World.Roots, r => r.GetComponent<BaseGameLevel>() is { } l && EngineObject.IsAlive(l));
+        Assert.Contains($"L{first}.OnExitLevel step={stepAfter} story=closed", Journal);
+    }
+
+    private static void AssertErased()
+    {
+        foreach (var key in new[] { "Level", "Level_10", GameSetting.BGM_KEY, "FERNWAY_PRIVACY" })
+            Assert.False(Prefs.HasKey(key), key);
+    }
+}

@@ -1,0 +1,107 @@
+using Engine;
+using Game.Framework;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Tests.Flow;
+
+public class SplashPanelTests : FlowWorld
+{
+    private readonly List<string> calls = new();
+
+    private UISplashPanelData Record(string name) => new(() => calls.Add(name + ".full"), () => calls.Add(name + ".end"));
+
+    [Fact]
+    public void CallbacksRunInTheBusPassAfterTheAnimationEvent_ThenTheSplashCloses()
+    {
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("a"));
+        var splash = WaitSplash();
+        var handler = splash.AddComponent<SplashFullHandler>();
+
+        handler.OnSplashFull();
+        Assert.Empty(calls);
+        Step();
+        Assert.Equal(["a.full"], calls);
+        handler.OnSplashEnd();
+        Assert.Equal(["a.full"], calls);
+        Step();
+        Assert.Equal(["a.full", "a.end"], calls);
+        Assert.Equal(["SplashFullHandler SplashFull", "SplashFullHandler SplashEnd", "OnSplashEnd"],
+            Infos.Where(l => l.Contains("Splash") && !l.StartsWith("====")));
+
+        Assert.True(splash.IsClosing);
+        StepFor(30); // the 0.3 s fade
+        Assert.False(EngineObject.IsAlive(splash));
+        Assert.Null(Splash);
+    }
+
+    [Fact]
+    public void ARequestDuringTheClosingFade_GetsALiveSplashThatRunsItsOwnCallbacks()
+    {
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("a"));
+        var first = WaitSplash();
+        Cover();
+        Uncover();
+        Assert.True(first.IsClosing);
+
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("b"));
+        StepUntil(() => Splash != null && Splash != first);
+        Step();
+        Cover();
+        Uncover();
+        Assert.Equal(["a.full", "a.end", "b.full", "b.end"], calls);
+        StepFor(30);
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.Null(Splash);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "a.full", "b.full", "a.end", "b.end" })] // before the cover: joins it
+    [InlineData(true, new[] { "a.full", "a.end", "b.full", "b.end" })]  // after it: the splash covers once more
+    public void ASecondRequestWhileTheSplashRuns_KeepsItsCallbacks(bool afterCover, string[] expected)
+    {
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("a"));
+        var splash = WaitSplash();
+        if (afterCover) Cover();
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("b"));
+        if (!afterCover) Cover();
+        Uncover();
+        Step(2);
+        Assert.Equal(expected, calls);
+        Assert.Same(splash, Splash); // one panel throughout
+        StepFor(30);
+        Assert.Null(Splash);
+    }
+
+    [Fact]
+    public void TheSameRecordAgain_ChangesNothing_AndOtherDataRunsNothing()
+    {
+        var a = Record("a");
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, a);
+        WaitSplash();
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, a);
+        Cover();
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, "not a splash record");
+        Uncover();
+        Assert.Equal(["a.full", "a.end"], calls);
+        StepFor(30);
+        Assert.Null(Splash);
+    }
+
+    [Fact]
+    public void Logo_CallsBackWhenCovered_AndOnlyClosesAtItsEnd()
+    {
+        UIManager.OpenPanel(UIEnums.UILogoPanel, 1, new UILogoPanelData(() => calls.Add("logo.full")));
+        StepUntil(() => UI.GetPanel(UIEnums.UILogoPanel) != null);
+        var logo = UI.GetPanel(UIEnums.UILogoPanel)!;
+        Assert.Same(Scene.UI.GetTopPanel(UILayer.Popup), logo);
+        Step();
+        Cover();
+        Assert.Equal(["logo.full"], calls);
+        Uncover();
+        Assert.Equal(["logo.full"], calls);
+        Assert.DoesNotContain("OnSplashEnd", Infos);
+        StepFor(30);
+        Assert.False(EngineObject.IsAlive(logo));
+    }
+}
