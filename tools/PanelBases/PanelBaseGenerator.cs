@@ -9,7 +9,9 @@ namespace PanelBases;
 /// compItemList names R_Role_Kind children gets XBase with one field per binding: the Kind's component
 /// (Button, Toggle, Text, Image, TypewriterText, LinkText, BaseDialog; Area for the rect transform), or the
 /// plain object when the name has no known kind (R_Setting). Panels (X ends with "Panel") derive from
-/// UIPanel, other widgets from UIWidget.
+/// UIPanel, other widgets from UIWidget, unless the component says its base (<c>base: BaseDialog</c>).
+/// Every binding must point at an object that carries its kind: a template that would fault when the
+/// widget binds is refused here, before any base is written.
 /// </summary>
 public static class PanelBaseGenerator
 {
@@ -25,54 +27,166 @@ public static class PanelBaseGenerator
         ["Area"] = "Engine.RectTransform",
     };
 
+    /// <summary>The classes a generated base may derive from.</summary>
+    private static readonly Dictionary<string, string> Bases = new()
+    {
+        ["UIPanel"] = "Game.UI.UIPanel",
+        ["UIWidget"] = "Game.UI.UIWidget",
+        ["BaseDialog"] = "Game.Screens.BaseDialog",
+    };
+
+    private static readonly Dictionary<string, Type> EngineComponents = typeof(Engine.Component).Assembly.GetTypes()
+        .Where(t => typeof(Engine.Component).IsAssignableFrom(t) && t.IsPublic)
+        .ToDictionary(t => t.Name, StringComparer.Ordinal);
+
     public sealed record Binding(string Name, string? ComponentType);
 
-    public sealed record WidgetBase(string TypeName, IReadOnlyList<Binding> Bindings, string Source);
+    public sealed record WidgetBase(string TypeName, string BaseName, IReadOnlyList<Binding> Bindings, string Source)
+    {
+        public bool IsPanel => BaseName == "UIPanel";
+    }
+
+    /// <summary>A binding as the template stores it, kept until every declared base is known.</summary>
+    private sealed record Bound(string Widget, string Name, string? Kind, YamlMappingNode? Target, string Where);
+
+    private sealed class ScanState
+    {
+        public readonly SortedDictionary<string, WidgetBase> Found = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> DeclaredBases = new(StringComparer.Ordinal);
+        public readonly List<Bound> Bindings = new();
+        public readonly List<string> Problems = new();
+    }
 
     /// <summary>Every widget with a binding list in the templates under a folder, by type name.</summary>
+    /// <exception cref="InvalidDataException">A widget binds different names in two templates, names an unknown
+    /// base, or binds an object that lacks the binding's component; the message names each problem.</exception>
     public static List<WidgetBase> Scan(string templatesDir)
     {
-        var found = new SortedDictionary<string, WidgetBase>(StringComparer.Ordinal);
+        var state = new ScanState();
         foreach (var file in Directory.EnumerateFiles(templatesDir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var yaml = new YamlStream();
             using (var reader = new StreamReader(file)) yaml.Load(reader);
-            if (yaml.Documents.Count == 0) continue;
+            if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode root) continue;
             var rel = Path.GetRelativePath(templatesDir, file).Replace('\\', '/');
-            Visit(yaml.Documents[0].RootNode, rel, found);
+            Visit(root, root, rel, state);
         }
-        return found.Values.ToList();
+        foreach (var b in state.Bindings) CheckCarries(b, state);
+        if (state.Problems.Count > 0)
+            throw new InvalidDataException(string.Join("\n", state.Problems));
+        return state.Found.Values.ToList();
     }
 
-    private static void Visit(YamlNode node, string source, SortedDictionary<string, WidgetBase> found)
+    private static void Visit(YamlMappingNode map, YamlMappingNode root, string source, ScanState state)
     {
-        if (node is not YamlMappingNode map) return;
         if (Child(map, "components") is YamlSequenceNode components)
         {
             foreach (var c in components.OfType<YamlMappingNode>())
             {
                 if (Child(c, "type") is not YamlScalarNode { Value: { } type }) continue;
+                var shortType = ShortName(type);
+                string? declared = Child(c, "base") is YamlScalarNode { Value: { } b } ? ShortName(b) : null;
+                if (declared is not null) state.DeclaredBases[shortType] = declared;
                 if (Child(c, "fields") is not YamlMappingNode fields) continue;
                 if (Child(fields, "compItemList") is not YamlSequenceNode list) continue;
                 var bindings = new List<Binding>();
                 foreach (var item in list.OfType<YamlMappingNode>())
                 {
                     if (Child(item, "Name") is not YamlScalarNode { Value: { } name }) continue;
-                    if (bindings.Exists(b => b.Name == name)) continue; // the first binding of a name wins
+                    if (bindings.Exists(x => x.Name == name)) continue; // the first binding of a name wins
                     bindings.Add(new Binding(name, KindOf(name)));
+                    var target = Child(item, "Obj") is YamlScalarNode { Value: { } path } ? Resolve(root, path) : null;
+                    state.Bindings.Add(new Bound(shortType, name, KindName(name), target, $"{source}: {shortType}.{name}"));
                 }
-                var shortType = type.Contains('.') ? type[(type.LastIndexOf('.') + 1)..] : type;
-                if (found.TryGetValue(shortType, out var earlier) && !earlier.Bindings.SequenceEqual(bindings))
-                    throw new InvalidDataException($"{source}: {shortType} binds other names than in {earlier.Source}");
-                found.TryAdd(shortType, new WidgetBase(shortType, bindings, source));
+                var baseName = declared ?? (shortType.EndsWith("Panel", StringComparison.Ordinal) ? "UIPanel" : "UIWidget");
+                if (!Bases.ContainsKey(baseName))
+                {
+                    state.Problems.Add($"{source}: {shortType} says base {baseName}; a generated base derives from {string.Join(", ", Bases.Keys)}");
+                    continue;
+                }
+                var widget = new WidgetBase(shortType, baseName, bindings, source);
+                if (state.Found.TryGetValue(shortType, out var earlier))
+                {
+                    if (!earlier.Bindings.SequenceEqual(bindings) || earlier.BaseName != baseName)
+                        state.Problems.Add($"{source}: {shortType} binds other names or another base than in {earlier.Source}");
+                    continue;
+                }
+                state.Found.Add(shortType, widget);
             }
         }
         if (Child(map, "children") is YamlSequenceNode children)
-            foreach (var child in children) Visit(child, source, found);
+            foreach (var child in children.OfType<YamlMappingNode>()) Visit(child, root, source, state);
     }
+
+    /// <summary>Notes a binding whose object would not give the widget the component its field asks for.</summary>
+    private static void CheckCarries(Bound b, ScanState state)
+    {
+        if (b.Target is null)
+        {
+            state.Problems.Add($"{b.Where} names no object of its template");
+            return;
+        }
+        if (b.Kind is null) return;
+        var objName = Child(b.Target, "name") is YamlScalarNode { Value: { } n } ? n : "?";
+        if (b.Kind == "Area")
+        {
+            if (Child(b.Target, "rect") is null) state.Problems.Add($"{b.Where} is bound to {objName}, which has no rect");
+            return;
+        }
+        var types = Child(b.Target, "components") is YamlSequenceNode list
+            ? list.OfType<YamlMappingNode>().Select(c => Child(c, "type") is YamlScalarNode { Value: { } t } ? ShortName(t) : "").ToList()
+            : new List<string>();
+        if (!types.Any(t => IsA(t, b.Kind, state.DeclaredBases)))
+            state.Problems.Add($"{b.Where} is bound to {objName}, which has no {b.Kind} (it has {(types.Count == 0 ? "no components" : string.Join(", ", types))})");
+    }
+
+    /// <summary>Whether a component type is the kind or derives from it: engine types by their classes, the
+    /// game's own types by the bases their templates declare.</summary>
+    private static bool IsA(string type, string kind, Dictionary<string, string> declared)
+    {
+        for (int guard = 0; guard < 16 && type.Length > 0; guard++)
+        {
+            if (type == kind) return true;
+            if (EngineComponents.TryGetValue(type, out var engineType))
+            {
+                for (var t = engineType.BaseType; t is not null; t = t.BaseType)
+                    if (t.Name == kind) return true;
+                return false;
+            }
+            if (!declared.TryGetValue(type, out var next)) return false;
+            type = next;
+        }
+        return false;
+    }
+
+    /// <summary>The object a template path names: "." is the root, "A/B" goes down by names.</summary>
+    private static YamlMappingNode? Resolve(YamlMappingNode root, string path)
+    {
+        var at = root;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == ".") continue;
+            if (Child(at, "children") is not YamlSequenceNode children) return null;
+            var next = children.OfType<YamlMappingNode>()
+                .FirstOrDefault(c => Child(c, "name") is YamlScalarNode { Value: { } n } && n == part);
+            if (next is null) return null;
+            at = next;
+        }
+        return at;
+    }
+
+    private static string ShortName(string type) => type.Contains('.') ? type[(type.LastIndexOf('.') + 1)..] : type;
 
     private static YamlNode? Child(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    /// <summary>The short kind a binding name asks for (Button, Area...), or null for the plain object.</summary>
+    private static string? KindName(string name)
+    {
+        var parts = name.Split('_');
+        if (parts.Length < 3 || parts[0] != "R") return null;
+        return Kinds.ContainsKey(parts[^1]) ? parts[^1] : null;
+    }
 
     /// <summary>The component type a binding name asks for, or null for the plain object.</summary>
     public static string? KindOf(string name)
@@ -84,17 +198,15 @@ public static class PanelBaseGenerator
 
     public static string Render(WidgetBase widget, string ns)
     {
-        bool panel = widget.TypeName.EndsWith("Panel", StringComparison.Ordinal);
         var sb = new StringBuilder();
         sb.Append("// Generated by tools/PanelBases from ").Append(widget.Source).Append(". Do not edit; re-run the tool.\n");
         sb.Append("#nullable enable\n");
         sb.Append("namespace ").Append(ns).Append(";\n\n");
-        sb.Append("public abstract class ").Append(widget.TypeName).Append("Base : Game.UI.")
-          .Append(panel ? "UIPanel" : "UIWidget").Append("\n{\n");
+        sb.Append("public abstract class ").Append(widget.TypeName).Append("Base : ").Append(Bases[widget.BaseName]).Append("\n{\n");
         foreach (var b in widget.Bindings)
             sb.Append("    public ").Append(b.ComponentType ?? "Engine.GameObject").Append(" ").Append(b.Name).Append(" = null!;\n");
         if (widget.Bindings.Count > 0) sb.Append('\n');
-        if (panel)
+        if (widget.IsPanel)
             sb.Append("    protected ").Append(widget.TypeName).Append("Base() => transDuration = 0.3f;\n\n");
         sb.Append("    protected override void OnInitCompos()\n    {\n");
         foreach (var b in widget.Bindings)

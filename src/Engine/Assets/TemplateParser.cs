@@ -162,8 +162,15 @@ sealed class TemplateParser
                 case "fields":
                     pendingFields.Add((node, spec, Mapping(value, where + ".fields")));
                     break;
+                case "base":
+                    // The class a generated widget base derives from (tools/PanelBases reads it); it must be one of the type's own.
+                    var baseName = Scalar(value, where + ".base");
+                    bool found = false;
+                    for (var t = type.BaseType; t != null && !found; t = t.BaseType) found = t.Name == baseName || t.FullName == baseName;
+                    if (!found) throw Fail(value, where, $"{type.Name} does not derive from {baseName}");
+                    break;
                 default:
-                    throw Fail(keyNode, where, $"unknown key \"{Scalar(keyNode, where)}\" (a component has type, enabled, fields)");
+                    throw Fail(keyNode, where, $"unknown key \"{Scalar(keyNode, where)}\" (a component has type, enabled, base, fields)");
             }
         }
         return spec;

@@ -34,6 +34,7 @@ public class GameTemplateTests : GameTestWorld
     [InlineData("UI/NotARect", "R_Content_Area is bound to Plain, which has no RectTransform")]
     [InlineData("UI/BadReference", "Nowhere")]
     [InlineData("UI/UnknownType", "NoSuchComponent")]
+    [InlineData("UI/WrongBase", "FixturePanel does not derive from BaseDialog")]
     public void TheCheckReportsWhatWouldBreakAPanel(string address, string? expected)
     {
         Engine.Assets.Root = FixtureRoot;

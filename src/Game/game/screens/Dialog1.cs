@@ -1,0 +1,49 @@
+using System.Collections;
+using Engine;
+using Game.Content;
+using Game.Framework;
+
+namespace Game.Screens;
+
+/// <summary>
+/// A box without a speaker (narration, caption cards). The line goes into a hidden measuring text first;
+/// five frames later, once that text has sized itself, the typed text takes its size and starts typing,
+/// so the line types into a rectangle already fitted to the whole of it.
+/// </summary>
+public class Dialog1 : Game.UI.Dialog1Base
+{
+    public RectTransform fakeTextRectTrans = null!;
+    public RectTransform contentRectTrans = null!;
+
+    private const int MeasureFrames = 5;
+
+    protected override void OnInitCompos()
+    {
+        base.OnInitCompos();
+        fakeTextRectTrans = R_Fake_Text.RectTransform!;
+        contentRectTrans = R_Content_TypewriterText.RectTransform!;
+    }
+
+    protected override void OnAfterInitCompos() =>
+        R_Content_TypewriterText.OnTypingComplete = () => OnDialogEndCallback?.Invoke();
+
+    protected override void OnShowDialog(StoryConfigData scd)
+    {
+        R_Fake_Text.Value = scd.content;
+        StartCoroutine(DelayShowRealDialog(scd));
+    }
+
+    private IEnumerator DelayShowRealDialog(StoryConfigData scd)
+    {
+        for (int i = 0; i < MeasureFrames; i++) yield return null;
+        var size = fakeTextRectTrans.Size;
+        contentRectTrans.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
+        contentRectTrans.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
+        R_Content_TypewriterText.SetText(scd.content, -1);
+        AudioManager.Inst.PlayAudio("3");
+    }
+
+    public override void Skip() => R_Content_TypewriterText.Skip();
+
+    public override bool Skipable() => R_Content_TypewriterText.IsTyping;
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine;
+using Game.Flow;
+using Game.Framework;
+
+namespace Game.Screens;
+
+/// <summary>
+/// A remark next to the scene object the player clicked. Every frame the bubble's corner is put on the
+/// object's screen point, half the object's height above it (or below it, for objects named "..._Up"), so it
+/// keeps up with the background while it is dragged. The object's name picks the corner: "id" lower-left,
+/// "id_Right" lower-right, "id_Up" upper-left, "id_UpRight" upper-right; any other placement keeps the
+/// corner the bubble already had.
+/// </summary>
+public class UIBubblePanel : Game.UI.UIBubblePanelBase
+{
+    public RectTransform parentRectTrans = null!;
+    public UIBubblePanelData? uiData;
+    public int dir = 1;
+
+    /// <summary>Layout units the corner sits to the left of the object's centre.</summary>
+    private const float LeftShift = 40;
+
+    protected override void OnAfterInitCompos() => parentRectTrans = (RectTransform)R_Root_Area.Parent!;
+
+    protected override void OnOpen()
+    {
+        uiData = data as UIBubblePanelData;
+        if (uiData is null) return;
+        R_Content_Text.Value = uiData.text;
+        AudioManager.Inst.PlayAudio("6");
+        dir = 1;
+        var parts = uiData.followTrans.GameObject.Name.Split('_');
+        if (parts.Length == 1)
+        {
+            R_Root_Area.Pivot = new Vector2(0, 0);
+            return;
+        }
+        switch (parts[1])
+        {
+            case "Right":
+                R_Root_Area.Pivot = new Vector2(1, 0);
+                break;
+            case "Up":
+                R_Root_Area.Pivot = new Vector2(0, 1);
+                dir = -1;
+                break;
+            case "UpRight":
+                R_Root_Area.Pivot = new Vector2(1, 1);
+                dir = -1;
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (uiData is null || !EngineObject.IsAlive(uiData.followTrans)) return;
+        var p = uiData.followTrans.Position;
+        float s = uiData.followTrans.LocalScale.Y;
+        var size = parentRectTrans.Rect.Size;
+        float x = (p.X - CameraController.leftLowerX) / CameraController.cameraWidthSize * size.X - LeftShift;
+        float y = (p.Y + 0.5f * s * dir - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y;
+        R_Root_Area.AnchoredPosition = new Vector2(x, y);
+    }
+}

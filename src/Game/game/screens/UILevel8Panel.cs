@@ -1,0 +1,104 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Game.Flow;
+using Game.Framework;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The photo-order puzzle that ends level 8. A tap on a photo moves it into the first free slot, a tap on a
+/// filled slot gives it back. With all five slots filled the order is checked: "Photo_01" to "Photo_05" from
+/// left to right shows the success mark and, two seconds later, leads to the next level; any other order
+/// shows the error mark until a slot is emptied. The sixth photo is a decoy.
+/// </summary>
+public class UILevel8Panel : Game.UI.UILevel8PanelBase
+{
+    public readonly Dictionary<string, Image> rawDict = new();
+
+    private static readonly string[] Answer = ["Photo_01", "Photo_02", "Photo_03", "Photo_04", "Photo_05"];
+    private const float ChangeDelay = 2;
+
+    private Image[] Slots => [R_Item1_Image, R_Item2_Image, R_Item3_Image, R_Item4_Image, R_Item5_Image];
+
+    protected override void OnAfterInitCompos()
+    {
+        Button[] sources = [R_RawImage1_Button, R_RawImage2_Button, R_RawImage3_Button, R_RawImage4_Button, R_RawImage5_Button, R_RawImage6_Button];
+        Button[] slotButtons = [R_Item1_Button, R_Item2_Button, R_Item3_Button, R_Item4_Button, R_Item5_Button];
+        var sourceImages = sources.Select(b => b.GameObject.GetComponent<Image>()!).ToArray();
+        // Two sources with one photo's name would make the puzzle unsolvable: this faults the panel's creation.
+        foreach (var image in sourceImages) rawDict.Add(image.Sprite?.Name ?? "", image);
+        OnEmpty();
+        R_Block_Button.GameObject.SetActive(false);
+        for (int i = 0; i < sources.Length; i++)
+        {
+            var image = sourceImages[i];
+            sources[i].OnClick.AddListener(() => FillImage(image));
+        }
+        var slots = Slots;
+        for (int i = 0; i < slotButtons.Length; i++)
+        {
+            var slot = slots[i];
+            slotButtons[i].OnClick.AddListener(() => RecoverImage(slot));
+        }
+    }
+
+    private Image? GetEmptyImageGrid() => Array.Find(Slots, s => s.Sprite == null);
+
+    private bool IsFull() => GetEmptyImageGrid() == null;
+
+    private bool IsCorrect()
+    {
+        var slots = Slots;
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Sprite?.Name != Answer[i]) return false;
+        return true;
+    }
+
+    private void FillImage(Image fromImage)
+    {
+        var slot = GetEmptyImageGrid();
+        if (slot == null) return;
+        AudioManager.Inst.PlayAudio("2");
+        fromImage.Enabled = false;
+        slot.Sprite = fromImage.Sprite;
+        if (!IsFull()) return;
+        if (IsCorrect()) OnCollrect();
+        else OnError();
+    }
+
+    private void RecoverImage(Image fromImage)
+    {
+        if (fromImage.Sprite is not { } sprite) return;
+        AudioManager.Inst.PlayAudio("2");
+        rawDict[sprite.Name].Enabled = true;
+        fromImage.Sprite = null;
+        OnEmpty();
+    }
+
+    private void OnEmpty()
+    {
+        R_Correct.SetActive(false);
+        R_Error.SetActive(false);
+    }
+
+    private void OnCollrect()
+    {
+        R_Correct.SetActive(true);
+        R_Block_Button.GameObject.SetActive(true);
+        StartCoroutine(DelayToChange());
+    }
+
+    private void OnError()
+    {
+        R_Error.SetActive(true);
+        AudioManager.Inst.PlayAudio("11");
+    }
+
+    private IEnumerator DelayToChange()
+    {
+        yield return new WaitSeconds(ChangeDelay);
+        AudioManager.Inst.StopBGM();
+        GameLevelManager.Inst.SplashToNextLevel();
+    }
+}
