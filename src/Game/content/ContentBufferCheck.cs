@@ -6,7 +6,8 @@ namespace Game.Content;
 /// Bounds checks for a content-table buffer, run before the generated accessors touch it: the root and its
 /// row vector once, then each row just before the loader reads it, so the rows before a broken one still
 /// load. Every offset the accessors will follow is checked to stay inside the asset's bytes; a failure is an
-/// <see cref="InvalidDataException"/> naming the table, the row and the field.
+/// <see cref="InvalidDataException"/> naming the table, the row and the field. The text all rows refer to is
+/// capped in total (<see cref="MaxDecodedBytes"/>).
 /// </summary>
 /// <remarks>
 /// The library's own verifier is not used: in 25.2.10 its root helper throws for a buffer without a file
@@ -16,8 +17,22 @@ namespace Game.Content;
 /// </remarks>
 public static class ContentBufferCheck
 {
-    /// <summary>Where the row offsets of the root's row vector sit; Count is 0 when the vector is absent.</summary>
-    public readonly record struct RowVector(int FirstElement, int Count);
+    /// <summary>
+    /// The most string bytes the rows of one table may refer to, added up over every row. Rows may share a
+    /// string, so a small buffer could otherwise decode to gigabytes; the shipped tables hold a few kilobytes.
+    /// </summary>
+    public const long MaxDecodedBytes = 16L << 20;
+
+    /// <summary>
+    /// Where the row offsets of the root's row vector sit (Count is 0 when the vector is absent), and how many
+    /// string bytes the rows checked so far refer to.
+    /// </summary>
+    public sealed class RowVector(int firstElement, int count)
+    {
+        public int FirstElement { get; } = firstElement;
+        public int Count { get; } = count;
+        public long DecodedBytes { get; internal set; }
+    }
 
     /// <summary>Checks the root offset, the root table and its row vector (slot 0) with all its offsets.</summary>
     public static RowVector CheckRoot(ByteBuffer bb, string table)
@@ -60,6 +75,9 @@ public static class ContentBufferCheck
             long bytes = (uint)bb.GetInt((int)text);
             if (text + 4 + bytes > bb.Length)
                 throw Fail(table, $"{what}: a string of {bytes} bytes at {text} runs past the end of the {bb.Length}-byte buffer");
+            rows.DecodedBytes += bytes;
+            if (rows.DecodedBytes > MaxDecodedBytes)
+                throw Fail(table, $"{what}: the rows refer to more than {MaxDecodedBytes} bytes of text in all");
         }
     }
 

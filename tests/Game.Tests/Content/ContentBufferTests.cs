@@ -1,3 +1,4 @@
+using Game.Content;
 using Google.FlatBuffers;
 using static Game.Tests.Content.TestBuffers;
 
@@ -118,6 +119,32 @@ public class ContentBufferTests : GameTestWorld
         Assert.Contains("StoryConfig", failure.Message);
         Assert.Equal(rowsKept, story.dataList.Count);
         if (rowsKept == 1) Assert.Equal("第一行", story.Get(1)!.content);
+    }
+
+    // Many rows whose text is one stored string: a small buffer that would decode to far more than it holds.
+    public static TheoryData<string, Func<FlatBufferBuilder, int, StringOffset, Offset<SingleStoryConfigData>>> SharedTextRows() => new()
+    {
+        { "content", (b, id, text) => SingleStoryConfigData.CreateSingleStoryConfigData(b, id, default, 1, text, 0, default) },
+        { "speaker", (b, id, text) => SingleStoryConfigData.CreateSingleStoryConfigData(b, id, text, 1, b.CreateString("x"), 0, default) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedTextRows))]
+    public void RowsSharingOneLargeString_FailTheLoadOnceTheirTextPassesTheCap(string _, Func<FlatBufferBuilder, int, StringOffset, Offset<SingleStoryConfigData>> row)
+    {
+        var b = new FlatBufferBuilder(1 << 17);
+        var text = b.CreateString(new string('字', 20_000)); // 60,000 bytes stored once
+        var rows = Enumerable.Range(1, 2_000).Select(id => row(b, id, text)).ToArray();
+        StoryConfig.FinishStoryConfigBuffer(b, StoryConfig.CreateStoryConfig(b, StoryConfig.CreateDataVector(b, rows)));
+        byte[] buffer = b.SizedByteArray();
+        Assert.True(buffer.Length < 200_000);
+
+        var story = NewStory();
+        var failure = Assert.Throws<InvalidDataException>(() => story.Feed(buffer));
+
+        Assert.Contains("StoryConfig", failure.Message);
+        // The rows within the cap stay, as with any damage further on.
+        Assert.Equal((int)(ContentBufferCheck.MaxDecodedBytes / 60_000), story.dataList.Count);
     }
 
     private static byte[] Put(byte[] source, int position, int value)
