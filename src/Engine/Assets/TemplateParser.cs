@@ -21,6 +21,7 @@ sealed class TemplateParser
     /// <summary>The tree, and every asset it refers to (to be loaded before the template is used).</summary>
     public static (TemplateNode Root, List<AssetValue> Assets) Parse(string yaml, string file)
     {
+        TemplateLimits.Check(yaml, file);
         var parser = new TemplateParser(file);
         var stream = new YamlStream();
         try

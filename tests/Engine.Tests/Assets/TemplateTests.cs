@@ -173,4 +173,48 @@ public sealed class TemplateTests : TestWorld
         Assert.Contains(where, error.Message);
         Assert.Contains(what, error.Message);
     }
+    static string Laughs(int levels)
+    {
+        // Each object lists the one before it nine times as its children: a few hundred bytes that stand for
+        // 9^levels objects.
+        var yaml = new System.Text.StringBuilder("name: R\nchildren:\n  - &o0 {name: a0}\n");
+        for (int i = 1; i <= levels; i++)
+            yaml.Append($"  - &o{i} {{name: a{i}, children: [{string.Join(", ", Enumerable.Repeat($"*o{i - 1}", 9))}]}}\n");
+        return yaml.ToString();
+    }
+
+    // N0 holds N1, which holds N2 ... down to a leaf, written in flow style so the file stays small.
+    static string NestedChildren(int depth) =>
+        string.Concat(Enumerable.Range(0, depth).Select(i => $"{{name: N{i}, children: [")) + "{name: Leaf}" + new string(']', depth).Replace("]", "]}");
+
+    public static TheoryData<string, Func<string>, string> HostileTemplates => new()
+    {
+        { "an alias", () => "name: A\ncomponents:\n  - type: SamplePanel\n    fields: {offset: [&n 1, *n]}", "alias *n" },
+        { "aliases that multiply", () => Laughs(9), "alias *o0" },
+        { "lists nested 10,000 deep", () => "name: A\nx: " + new string('[', 10_000) + new string(']', 10_000), "nested more than" },
+        { "objects nested 10,000 deep", () => NestedChildren(10_000), "nested more than" },
+        { "300,000 values", () => "name: A\nx: [" + string.Join(",", Enumerable.Repeat("1", 300_000)) + "]", "more than 200000 values" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTemplates))]
+    public void AHostileTemplateIsALoadErrorBeforeItIsBuilt(string _, Func<string> yaml, string what)
+    {
+        folder.Write("UI/Broken.yaml", yaml());
+
+        var error = Assert.Throws<AssetException>(() => Engine.Assets.LoadNow<Template>("UI/Broken"));
+
+        Assert.StartsWith("UI/Broken.yaml:", error.Message);
+        Assert.Contains(what, error.Message);
+    }
+
+    [Fact]
+    public void ObjectsNestedAHundredDeepStillLoad()
+    {
+        folder.Write("UI/Deep.yaml", NestedChildren(99));
+
+        var root = Engine.Assets.LoadNow<Template>("UI/Deep").Instantiate();
+
+        Assert.NotNull(root.Transform.Find(string.Join("/", Enumerable.Range(1, 98).Select(i => "N" + i)) + "/Leaf"));
+    }
 }
