@@ -7,11 +7,23 @@ namespace Engine;
 /// <summary>Turns PNG and SVG files into sprites with straight-alpha RGBA textures.</summary>
 static class SpriteDecoder
 {
+    /// <summary>The widest or tallest picture we load; the widest background is 3840 pixels.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The most pixels a picture may have (64 MB of texture); a wide background has about 4 million.</summary>
+    public const long MaxPixels = 16L << 20;
+
     public static Sprite Decode(string path, byte[] bytes) =>
         new(path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? FromSvg(path, bytes) : FromPng(bytes));
 
     static Texture FromPng(byte[] bytes)
     {
+        // The header says how large the picture is; refuse an outsized one before decoding a byte of it.
+        using (var header = new MemoryStream(bytes, writable: false))
+        {
+            var info = ImageInfo.FromStream(header) ?? throw new InvalidDataException("not a picture this game reads (PNG)");
+            CheckSize(info.Width, info.Height);
+        }
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         return new Texture(image.Width, image.Height, image.Data);
     }
@@ -28,6 +40,7 @@ static class SpriteDecoder
         var height = (int)Math.Ceiling(bounds.Height);
         if (width <= 0 || height <= 0)
             throw new InvalidDataException($"the SVG has no size ({bounds.Width}x{bounds.Height})");
+        CheckSize(width, height);
 
         // Skia draws premultiplied, straight into the texture's bytes.
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -46,6 +59,12 @@ static class SpriteDecoder
         }
         Unpremultiply(pixels);
         return new Texture(width, height, pixels);
+    }
+
+    static void CheckSize(long width, long height)
+    {
+        if (width > MaxSide || height > MaxSide || width * height > MaxPixels)
+            throw new InvalidDataException($"the picture is {width}x{height} pixels, larger than this game loads (at most {MaxSide} pixels a side and {MaxPixels} in all)");
     }
 
     /// <summary>
