@@ -76,12 +76,23 @@ public class AppConfig
             var text = Resources.LoadText(name);
             if (text == null)
                 return null;
-            config = JsonSerializer.Deserialize<AppConfig>(text)
-                ?? throw new InvalidDataException($"Resource {name} holds no configuration object");
+            try
+            {
+                config = JsonSerializer.Deserialize<AppConfig>(text)
+                    ?? throw new InvalidDataException($"Resource {name} holds no configuration object");
+            }
+            catch (JsonException ex)
+            {
+                throw NamingTheResource(name, ex);
+            }
         }
         config.IsChinese = config.Lang == "zh";
         return config;
     }
+
+    /// <summary>The parser's error, saying which resource it is about.</summary>
+    internal static JsonException NamingTheResource(string name, JsonException ex) =>
+        new($"Resource {name} is not a valid configuration: {ex.Message}", ex.Path, ex.LineNumber, ex.BytePositionInLine, ex);
 
     /// <summary>Forgets the loaded configuration, so the next read loads again (tests switch platforms).</summary>
     internal static void Forget() => _inst = null;

@@ -40,7 +40,16 @@ public class DataConfig
         if (text == null)
             return;
 
-        using var document = JsonDocument.Parse(text);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            throw AppConfig.NamingTheResource(FILE_DATA_CONFIG, ex);
+        }
+        using var _ = document;
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("Resource DataConfig holds no JSON object");

@@ -1,11 +1,13 @@
 using System.Text.Json;
+using Engine;
 
 namespace Game.Framework;
 
 /// <summary>
 /// Developer and build settings that must stay out of the code, such as keys: an environment variable of
 /// the setting's name, or else the same name in "settings.local.json" (never committed) in the working
-/// folder or next to the binary. Values are never logged.
+/// folder or next to the binary. Values are never logged. A settings file that is not JSON is an error naming
+/// the file; one that cannot be read is logged and skipped.
 /// </summary>
 public static class LocalSettings
 {
@@ -26,9 +28,20 @@ public static class LocalSettings
 
     private static string? ReadFrom(string path, string name)
     {
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file we cannot open holds no settings for us; the next place is tried.
+            Log.Error("Settings file {0} cannot be read ({1}); its settings are ignored", path, ex.GetType().Name);
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
                 ? v.GetString()

@@ -177,4 +177,19 @@ public sealed class ConfigTests : IDisposable
         }
         Assert.Equal("", DataConfig.Inst.AnalyticsAppId);
     }
+    // The parser's message alone ("Path: $ | LineNumber: 0 ...") does not say which file to fix.
+    [Theory]
+    [InlineData("AndroidAppConfig", "{ not json")]
+    [InlineData("AndroidAppConfig", """{ "Privacy": "yes" }""")]
+    [InlineData("DataConfig", "{ broken")]
+    [InlineData("DataConfig", """{ "AnalyticsAppId": "A1", }""")]
+    public void ABrokenResourceIsNamedInTheParsersError(string resource, string json)
+    {
+        Platform.Runtime = RuntimePlatform.Android;
+        Resource(resource, json);
+
+        var error = Assert.ThrowsAny<JsonException>(() => resource == "DataConfig" ? (object)DataConfig.Inst : AppConfig.Inst);
+
+        Assert.Contains($"Resource {resource}", error.Message);
+    }
 }

@@ -1,4 +1,5 @@
 using Game.Framework;
+using Game.Tests.Services;
 
 namespace Game.Tests.Framework;
 
@@ -41,5 +42,19 @@ public class LocalSettingsTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => LocalSettings.Get(Name));
         Assert.Contains(LocalSettings.FileName, error.Message);
         Assert.DoesNotContain("s3cret", error.Message);
+    }
+    [Fact]
+    public void AFileThatCannotBeRead_IsLoggedAndSkipped()
+    {
+        WriteFile($$"""{ "{{Name}}": "s3cret" }""");
+        using var log = new LogCapture();
+        string? value;
+        using (new FileStream(Path.Combine(folder, LocalSettings.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            value = LocalSettings.Get(Name);
+
+        Assert.Null(value);
+        var error = Assert.Single(log.Texts(Engine.LogLevel.Error));
+        Assert.Contains(LocalSettings.FileName, error);
+        Assert.DoesNotContain("s3cret", error);
     }
 }
