@@ -47,6 +47,7 @@ public sealed class DesktopHost : Game
     /// <summary>Runs the world in a window until it closes or the frame count is reached.</summary>
     public static int Run(World world, HostOptions options)
     {
+        SoundDevices.Check();
         using var host = new DesktopHost(world, options);
         host.Run();
         return 0;

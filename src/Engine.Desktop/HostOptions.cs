@@ -6,7 +6,8 @@ namespace Engine.Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur] [--demo]\n" +
+        "usage: Game [--help] [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur] [--demo]\n" +
+        "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot PATH  write the canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
@@ -16,6 +17,8 @@ public sealed record HostOptions
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
         "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)";
 
+    /// <summary>Print <see cref="Usage"/> and quit without running anything.</summary>
+    public bool Help { get; init; }
     public bool Headless { get; init; }
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
@@ -34,6 +37,7 @@ public sealed record HostOptions
         {
             switch (args[i])
             {
+                case "--help" or "-h": options = options with { Help = true }; break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--frame-time": options = options with { FrameTime = true }; break;
                 case "--smoke": options = options with { Smoke = true }; break;

@@ -13,6 +13,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
         Log.AddSink(ConsoleLog.Write);
 
         // The game itself keeps the player's data; the engine's sample scenes never touch it.

@@ -86,4 +86,19 @@ public class AudioDeviceTests
         Assert.Contains("probe: silent", output);
         Assert.Single(output.Split('\n'), l => l.Contains("No audio device"));
     }
+
+    [SkippableFact]
+    public void A_machine_without_a_sound_device_gets_one_warning_of_our_own_and_nothing_from_the_sound_libraries()
+    {
+        GameProcess.RequireDisplay();
+        Skip.If(Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*").Any(), "this machine has a sound card");
+        Skip.If(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") is { Length: > 0 }, "a sound driver is chosen for the tests");
+
+        var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--smoke", "--frames", "3");
+
+        Assert.True(exit == 0, output);
+        Assert.Single(output.Split('\n'), l => l.Contains("No audio device"));
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("AL lib", output);
+    }
 }

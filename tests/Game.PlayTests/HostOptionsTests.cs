@@ -31,6 +31,16 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void HelpPrintsTheOptionsAndQuitsCleanly()
+    {
+        var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--help");
+        Assert.True(exit == 0, output);
+        Assert.Contains(HostOptions.Usage.Split('\n')[0], output);
+        Assert.Contains("--screenshot", output);
+        Assert.DoesNotContain("First frame drawn", output);
+    }
+
+    [Fact]
     public void TheHeadlessHostRunsTheFramesAndQuits()
     {
         var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--smoke", "--frames", "30");

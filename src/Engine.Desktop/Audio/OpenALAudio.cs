@@ -16,6 +16,11 @@ public sealed class OpenALAudio : IAudioBackend
     /// <summary>The device's backend, or silence (with the engine's one warning) when there is no device.</summary>
     public static IAudioBackend Create()
     {
+        if (SoundDevices.Missing is { } reason)
+        {
+            Audio.FallBackToSilence(reason);
+            return Audio.Backend;
+        }
         try
         {
             // Opening one voice opens the device; without one OpenAL throws here, not in the middle of the game.

@@ -28,6 +28,10 @@ public enum AnimatedProperty
     GroupAlpha,
     /// <summary>The object's active flag: on from 0.5 up. Steps, never blends.</summary>
     Active,
+    /// <summary>A UI rect's anchored position (as PositionX/Y on a rect).</summary>
+    AnchoredPositionX, AnchoredPositionY,
+    /// <summary>A UI rect's size delta: its size beyond the span of its anchors (its size, with anchors together).</summary>
+    SizeDeltaX, SizeDeltaY,
 }
 
 public enum CurveInterpolation
@@ -58,7 +62,7 @@ public sealed class AnimationCurve
             if (time >= b.Time) continue;
             var a = keys[i - 1];
             if (Interpolation == CurveInterpolation.Constant || Property == AnimatedProperty.Active || b.Time <= a.Time) return a.Value;
-            return a.Value + (b.Value - a.Value) * ((time - a.Time) / (b.Time - a.Time));
+            return a.Value + (b.Value - a.Value) * Easing.Evaluate(a.Ease, (time - a.Time) / (b.Time - a.Time));
         }
         return keys[^1].Value;
     }
@@ -68,6 +72,8 @@ public struct Keyframe
 {
     public float Time;
     public float Value;
+    /// <summary>How the curve moves from this key to the next (a linear curve's keys move straight).</summary>
+    public Ease Ease;
 }
 
 /// <summary>Swaps the sprite of an object's sprite renderer or UI image at key times.</summary>

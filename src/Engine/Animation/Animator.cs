@@ -12,6 +12,8 @@ public sealed class Animator : Component
     public float Speed = 1f;
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<object, CurveBinding> bindings = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -54,11 +56,17 @@ public sealed class Animator : Component
     {
         startedWith = Controller;
         ints.Clear();
+        floats.Clear();
+        bools.Clear();
         triggers.Clear();
         state = null;
         if (Controller is null) return;
         foreach (var p in Controller.Parameters)
+        {
             if (p.Type == AnimatorParameterType.Int) ints[p.Name] = p.DefaultInt;
+            else if (p.Type == AnimatorParameterType.Float) floats[p.Name] = p.DefaultFloat;
+            else if (p.Type == AnimatorParameterType.Bool) bools[p.Name] = p.DefaultBool;
+        }
         var start = Controller.DefaultState.Length > 0 ? Controller.FindState(Controller.DefaultState) : null;
         start ??= Controller.States.Count > 0 ? Controller.States[0] : null;
         if (start is null && Controller.DefaultState.Length > 0)
@@ -90,6 +98,30 @@ public sealed class Animator : Component
         return ints.GetValueOrDefault(name);
     }
 
+    public void SetFloat(string name, float value)
+    {
+        EnsureStarted();
+        if (Has(name, AnimatorParameterType.Float)) floats[name] = value;
+    }
+
+    public float GetFloat(string name)
+    {
+        EnsureStarted();
+        return floats.GetValueOrDefault(name);
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        EnsureStarted();
+        if (Has(name, AnimatorParameterType.Bool)) bools[name] = value;
+    }
+
+    public bool GetBool(string name)
+    {
+        EnsureStarted();
+        return bools.GetValueOrDefault(name);
+    }
+
     /// <summary>Jumps to a state by name and plays it from its start.</summary>
     public void Play(string stateName)
     {
@@ -104,7 +136,7 @@ public sealed class Animator : Component
         if (Controller is not null)
             foreach (var p in Controller.Parameters)
                 if (p.Name == name && p.Type == type) return true;
-        Log.Warning("Animator on {0} has no {1} parameter \"{2}\"", GameObject is null ? "?" : Transform.Path, type == AnimatorParameterType.Int ? "int" : "trigger", name);
+        Log.Warning("Animator on {0} has no {1} parameter \"{2}\"", GameObject is null ? "?" : Transform.Path, type.ToString().ToLowerInvariant(), name);
         return false;
     }
 
@@ -214,7 +246,7 @@ public sealed class Animator : Component
             if (tr.HasExitTime && NormalizedTime < tr.ExitTime) continue;
             if (!ConditionsHold(tr)) continue;
             foreach (var c in tr.Conditions)
-                if (c.Mode == AnimatorConditionMode.If) triggers.Remove(c.Parameter);
+                if (c.Mode == AnimatorConditionMode.If) triggers.Remove(c.Parameter); // a bool stays as set
             var next = Controller!.FindState(tr.To);
             if (next is null)
             {
@@ -230,13 +262,17 @@ public sealed class Animator : Component
     {
         foreach (var c in tr.Conditions)
         {
+            // A float compares as a float, anything else as its int.
+            float number = floats.TryGetValue(c.Parameter, out var f) ? f : ints.GetValueOrDefault(c.Parameter);
+            bool set = triggers.Contains(c.Parameter) || bools.GetValueOrDefault(c.Parameter);
             bool holds = c.Mode switch
             {
-                AnimatorConditionMode.If => triggers.Contains(c.Parameter),
-                AnimatorConditionMode.Equals => ints.GetValueOrDefault(c.Parameter) == c.Threshold,
-                AnimatorConditionMode.NotEqual => ints.GetValueOrDefault(c.Parameter) != c.Threshold,
-                AnimatorConditionMode.Greater => ints.GetValueOrDefault(c.Parameter) > c.Threshold,
-                AnimatorConditionMode.Less => ints.GetValueOrDefault(c.Parameter) < c.Threshold,
+                AnimatorConditionMode.If => set,
+                AnimatorConditionMode.IfNot => !set,
+                AnimatorConditionMode.Equals => number == c.Threshold,
+                AnimatorConditionMode.NotEqual => number != c.Threshold,
+                AnimatorConditionMode.Greater => number > c.Threshold,
+                AnimatorConditionMode.Less => number < c.Threshold,
                 _ => false,
             };
             if (!holds) return false;

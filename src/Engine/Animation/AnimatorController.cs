@@ -10,7 +10,7 @@ namespace Engine;
 ///     Controller:
 ///       DefaultState: Idle
 ///       Parameters:
-///         - {Name: State, Type: Trigger}
+///         - {Name: State, Type: Trigger}          # also Int (DefaultInt), Bool (DefaultBool), Float (DefaultFloat)
 ///       States:
 ///         - Name: Idle
 ///           Transitions:
@@ -19,7 +19,8 @@ namespace Engine;
 ///           Clip:
 ///             Length: 1
 ///             Curves:
-///               - {Path: Handle, Property: RotationZ, Keys: [{Time: 0, Value: 0}, {Time: 1, Value: 30}]}
+///               - {Path: Handle, Property: RotationZ, Keys: [{Time: 0, Value: 0, Ease: InOutCubic}, {Time: 1, Value: 30}]}
+///               - {Path: Lid, Property: SizeDeltaY, Keys: [{Time: 0, Value: 0, Ease: SmoothStep}, {Time: 0.5, Value: 120}]}
 ///               - {Path: Light, Property: Active, Keys: [{Time: 0, Value: 1}, {Time: 0.9, Value: 0}]}
 ///             Sprites:
 ///               - {Path: Screen, Keys: [{Time: 0.5, Sprite: !asset Games/Level2/Screen2}]}
@@ -44,7 +45,7 @@ public sealed class AnimatorController
     }
 }
 
-public enum AnimatorParameterType { Int, Trigger }
+public enum AnimatorParameterType { Int, Trigger, Bool, Float }
 
 public sealed class AnimatorParameter
 {
@@ -52,6 +53,8 @@ public sealed class AnimatorParameter
     public AnimatorParameterType Type;
     /// <summary>The starting value of an int parameter.</summary>
     public int DefaultInt;
+    public bool DefaultBool;
+    public float DefaultFloat;
 }
 
 public sealed class AnimatorState
@@ -76,17 +79,22 @@ public sealed class AnimatorTransition
 
 public enum AnimatorConditionMode
 {
-    /// <summary>The trigger is set.</summary>
+    /// <summary>The trigger is set, or the bool is true.</summary>
     If,
+    /// <summary>Ints only.</summary>
     Equals,
     NotEqual,
+    /// <summary>Ints and floats.</summary>
     Greater,
     Less,
+    /// <summary>The bool is false (or the trigger is not set).</summary>
+    IfNot,
 }
 
 public sealed class AnimatorCondition
 {
     public string Parameter = "";
     public AnimatorConditionMode Mode;
-    public int Threshold;
+    /// <summary>What an int or float is compared with.</summary>
+    public float Threshold;
 }

@@ -38,6 +38,22 @@ internal sealed class CurveBinding
                     t.LocalPosition = property == AnimatedProperty.PositionX ? p with { X = value } : p with { Y = value };
                 }
                 break;
+            case AnimatedProperty.AnchoredPositionX:
+            case AnimatedProperty.AnchoredPositionY:
+                if (t is RectTransform anchored)
+                {
+                    var a = anchored.AnchoredPosition;
+                    anchored.AnchoredPosition = property == AnimatedProperty.AnchoredPositionX ? a with { X = value } : a with { Y = value };
+                }
+                break;
+            case AnimatedProperty.SizeDeltaX:
+            case AnimatedProperty.SizeDeltaY:
+                if (t is RectTransform sized)
+                {
+                    var d = sized.SizeDelta;
+                    sized.SizeDelta = property == AnimatedProperty.SizeDeltaX ? d with { X = value } : d with { Y = value };
+                }
+                break;
             case AnimatedProperty.PositionZ:
                 t.LocalPosition = t.LocalPosition with { Z = value };
                 break;

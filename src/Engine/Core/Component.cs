@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A piece of behaviour on a scene object. Hooks: Awake when created (inside instantiation or
 /// AddComponent, once the object is active), OnEnable/OnDisable when it starts or stops taking part,
-/// Start before its first Update, Update once per frame, OnDestroy at the end of the frame it was destroyed in.
+/// Start before its first Update, Update once per frame, FixedUpdate once per fixed step, OnDestroy at the end of the frame it was destroyed in.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -42,6 +42,8 @@ public abstract class Component : EngineObject
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>Once per fixed step (50 a second of game time), before the physics moves the bodies.</summary>
+    protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 

@@ -7,6 +7,8 @@ public static class Time
 
     /// <summary>Seconds the current frame advances game time by.</summary>
     public static float DeltaTime => W.Clock.DeltaTime;
+    /// <summary>Seconds of game time one fixed (physics) step covers.</summary>
+    public static float FixedDeltaTime => World.FixedDeltaTime;
     /// <summary>Game time in seconds at the start of the current frame.</summary>
     public static float GameTime => (float)W.Clock.GameTime;
     public static double GameTimeDouble => W.Clock.GameTime;

@@ -149,10 +149,15 @@ public class Transform : Component
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.World.RootIndex(GameObject);
 
+    /// <summary>Moves it among its siblings (the world's root objects, for a root), which changes the draw order.</summary>
     public void SetSiblingIndex(int index)
     {
         var list = parent?.children;
-        if (list is null) return;
+        if (list is null)
+        {
+            GameObject.World.SetRootIndex(GameObject, index);
+            return;
+        }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }

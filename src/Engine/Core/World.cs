@@ -13,6 +13,8 @@ public enum FramePhase
     Input,
     /// <summary>Step 4, after timed routines: tweens, animators and similar clocks.</summary>
     Late,
+    /// <summary>Each fixed step (step 2b), after the components' fixed updates: the physics.</summary>
+    Fixed,
 }
 
 /// <summary>Draws the world in frame step 5. The host sets one; headless worlds may have none.</summary>
@@ -23,8 +25,13 @@ public interface IWorldRenderer
 
 /// <summary>
 /// One running engine: the scene objects, the frame loop and the clocks. A frame runs
-/// 1 input, 2 first-frame hooks, 3 per-frame hooks (creation order), 4 routines, runners, delays and
-/// main-thread continuations, 5 drawing, 6 teardown of what was destroyed during the frame.
+/// 1 input, 2 first-frame hooks, 2b the fixed steps due, 3 per-frame hooks (creation order), 4 routines,
+/// runners, delays and main-thread continuations, 5 drawing, 6 teardown of what was destroyed during the frame.
+/// Fixed steps come <see cref="FixedStepsPerSecond"/> times a second of game time, accumulated from the
+/// frames' times; a frame runs at most <see cref="MaxFixedStepsPerFrame"/> of them and drops any more
+/// (a long stall slows the physics down rather than running it in a burst). Each runs the components'
+/// fixed updates in creation order, then the fixed runners; during it <see cref="Time.DeltaTime"/> is the
+/// fixed step.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -42,6 +49,10 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> teardownBatch = new();
     private readonly List<IFrameRunner> inputRunners = new();
     private readonly List<IFrameRunner> lateRunners = new();
+    private readonly List<IFrameRunner> fixedRunners = new();
+    private readonly List<Component> fixedUpdatables = new();
+    private readonly Dictionary<Type, bool> overridesFixedUpdate = new();
+    private double fixedTime;
     private readonly List<(double due, TaskCompletionSource tcs)> delays = new();
     private readonly Dictionary<Type, bool> overridesUpdate = new();
     private readonly SynchronizationContext? previousContext;
@@ -81,13 +92,18 @@ public sealed class World : IDisposable
         return made;
     }
 
+    public const int FixedStepsPerSecond = 50;
+    public const float FixedDeltaTime = 1f / FixedStepsPerSecond;
+    public const int MaxFixedStepsPerFrame = 5;
+
     public void AddRunner(FramePhase phase, IFrameRunner runner) =>
-        (phase == FramePhase.Input ? inputRunners : lateRunners).Add(runner);
+        (phase switch { FramePhase.Input => inputRunners, FramePhase.Fixed => fixedRunners, _ => lateRunners }).Add(runner);
 
     public void RemoveRunner(IFrameRunner runner)
     {
         inputRunners.Remove(runner);
         lateRunners.Remove(runner);
+        fixedRunners.Remove(runner);
     }
 
     /// <summary>Runs one frame that advances game time by deltaTime seconds.</summary>
@@ -105,6 +121,9 @@ public sealed class World : IDisposable
 
         // 2. first-frame hooks
         RunStarts();
+
+        // 2b. fixed steps
+        RunFixedSteps(deltaTime);
 
         // 3. per-frame hooks, in creation order; components created during this pass wait for the next frame
         int count = updatables.Count;
@@ -223,6 +242,12 @@ public sealed class World : IDisposable
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
 
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!roots.Remove(go)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
     internal void RegisterComponent(Component c)
     {
         c.creationIndex = nextCreationIndex++;
@@ -236,6 +261,14 @@ public sealed class World : IDisposable
             overridesUpdate[type] = has;
         }
         if (has) updatables.Add(c);
+        if (!overridesFixedUpdate.TryGetValue(type, out var hasFixed))
+        {
+            var m = type.GetMethod(nameof(Component.FixedUpdate),
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            hasFixed = m is not null && m.DeclaringType != typeof(Component);
+            overridesFixedUpdate[type] = hasFixed;
+        }
+        if (hasFixed) fixedUpdatables.Add(c);
     }
 
     internal void Awaken(Component c)
@@ -317,6 +350,29 @@ public sealed class World : IDisposable
         startBatch.Clear();
     }
 
+    private void RunFixedSteps(float deltaTime)
+    {
+        fixedTime += deltaTime;
+        if (fixedTime < FixedDeltaTime) return;
+        float frameDelta = Clock.DeltaTime;
+        Clock.DeltaTime = FixedDeltaTime;
+        for (int step = 0; step < MaxFixedStepsPerFrame && fixedTime >= FixedDeltaTime; step++)
+        {
+            fixedTime -= FixedDeltaTime;
+            int count = fixedUpdatables.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = fixedUpdatables[i];
+                if (c.destroyed || !c.started || !c.IsActiveAndEnabled) continue;
+                try { c.FixedUpdate(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            TickRunners(fixedRunners);
+        }
+        if (fixedTime >= FixedDeltaTime) fixedTime %= FixedDeltaTime;
+        Clock.DeltaTime = frameDelta;
+    }
+
     private static void TickRunners(List<IFrameRunner> runners)
     {
         for (int i = 0; i < runners.Count; i++)
@@ -395,6 +451,7 @@ public sealed class World : IDisposable
         if (!needsCompaction) return;
         needsCompaction = false;
         updatables.RemoveAll(static c => c.destroyed);
+        fixedUpdatables.RemoveAll(static c => c.destroyed);
         pendingStart.RemoveAll(static c => c.destroyed);
     }
 

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Easing curves for tweens. OutQuad is the default.</summary>
+/// <summary>Easing curves for tweens (OutQuad is their default) and for animation keys (Linear is theirs).</summary>
 public enum Ease
 {
     Linear,
@@ -8,6 +8,13 @@ public enum Ease
     OutSine,
     InOutSine,
     OutQuart,
+    InQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    /// <summary>3t² − 2t³: starts and ends at rest.</summary>
+    SmoothStep,
 }
 
 public static class Easing
@@ -27,6 +34,21 @@ public static class Easing
                 float u = 1f - t;
                 return 1f - u * u * u * u;
             }
+            case Ease.InQuad: return t * t;
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic:
+            {
+                float u = 1f - t;
+                return 1f - u * u * u;
+            }
+            case Ease.InOutCubic:
+            {
+                if (t < 0.5f) return 4f * t * t * t;
+                float u = 1f - t;
+                return 1f - 4f * u * u * u;
+            }
+            case Ease.SmoothStep: return t * t * (3f - 2f * t);
             default: return t;
         }
     }

@@ -11,6 +11,9 @@ public sealed class BoxCollider2D : Component
     public Vector2 Size = Vector2.One;
     public Vector2 Offset;
 
+    /// <summary>Its place in the draw order, found while sorting hits.</summary>
+    internal int drawSequence;
+
     protected internal override void Awake()
     {
         if (GetComponent<SpriteRenderer>() is { Sprite: { } sprite } renderer)

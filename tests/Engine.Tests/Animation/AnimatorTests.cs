@@ -185,6 +185,109 @@ public class AnimatorTests : TestWorld
         Assert.Equal(1f, Read(arm, property), 3); // held after the last key
     }
 
+    [Theory]
+    [InlineData(Ease.Linear, 0.5f)]
+    [InlineData(Ease.InQuad, 0.25f)]
+    [InlineData(Ease.OutCubic, 0.875f)]
+    [InlineData(Ease.SmoothStep, 0.5f)]
+    public void Each_key_eases_the_way_to_the_next(Ease firstKeyEase, float halfwayOfFirstSegment)
+    {
+        // 0 -> 1 over the first second with the first key's ease, then 1 -> 0 linearly: a key's ease
+        // shapes only the segment that starts at it.
+        var keys = new[] { new Keyframe { Time = 0, Value = 0, Ease = firstKeyEase }, K(1, 1), K(2, 0) };
+        var clip = new AnimationClip { Length = 2, Curves = [Curve("", AnimatedProperty.PositionX, keys)] };
+        var a = Make(new AnimatorController { States = [new AnimatorState { Name = "Move", Clip = clip }] });
+
+        World.StepFrames(30);
+        Assert.Equal(halfwayOfFirstSegment, a.Transform.LocalPosition.X, 3);
+        World.StepFrames(60);
+        Assert.Equal(0.5f, a.Transform.LocalPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData(AnimatedProperty.AnchoredPositionX)]
+    [InlineData(AnimatedProperty.AnchoredPositionY)]
+    [InlineData(AnimatedProperty.SizeDeltaX)]
+    [InlineData(AnimatedProperty.SizeDeltaY)]
+    public void Curves_move_and_size_a_rect(AnimatedProperty property)
+    {
+        var clip = new AnimationClip { Length = 1, Curves = [Curve("Lid", property, K(0, 100), K(1, 300))] };
+        var go = new GameObject("Panel", rect: true);
+        var lid = new GameObject("Lid", rect: true);
+        lid.Transform.SetParent(go.Transform, false);
+        lid.RectTransform!.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 20), new Vector2(30, 40));
+        go.AddComponent<Animator>().Controller = new AnimatorController { States = [new AnimatorState { Name = "Open", Clip = clip }] };
+
+        World.StepFrames(30);
+        var rt = lid.RectTransform;
+        var (pos, size) = (rt.AnchoredPosition, rt.SizeDelta);
+        var expected = property switch
+        {
+            AnimatedProperty.AnchoredPositionX => (new Vector2(200, 20), new Vector2(30, 40)),
+            AnimatedProperty.AnchoredPositionY => (new Vector2(10, 200), new Vector2(30, 40)),
+            AnimatedProperty.SizeDeltaX => (new Vector2(10, 20), new Vector2(200, 40)),
+            _ => (new Vector2(10, 20), new Vector2(30, 200)),
+        };
+        Assert.Equal(expected.Item1.X, pos.X, 2);
+        Assert.Equal(expected.Item1.Y, pos.Y, 2);
+        Assert.Equal(expected.Item2.X, size.X, 2);
+        Assert.Equal(expected.Item2.Y, size.Y, 2);
+        Assert.Equal(size, rt.Rect.Size); // anchors together: the size delta is the size
+    }
+
+    public enum Setter { None, BoolTrue, BoolFalse, Float }
+
+    [Theory]
+    [InlineData(AnimatorParameterType.Bool, AnimatorConditionMode.If, 0f, Setter.BoolTrue, 0f, true)]
+    [InlineData(AnimatorParameterType.Bool, AnimatorConditionMode.If, 0f, Setter.None, 0f, false)] // false by default
+    [InlineData(AnimatorParameterType.Bool, AnimatorConditionMode.IfNot, 0f, Setter.None, 0f, true)]
+    [InlineData(AnimatorParameterType.Bool, AnimatorConditionMode.IfNot, 0f, Setter.BoolTrue, 0f, false)]
+    [InlineData(AnimatorParameterType.Float, AnimatorConditionMode.Greater, 0.5f, Setter.Float, 0.75f, true)]
+    [InlineData(AnimatorParameterType.Float, AnimatorConditionMode.Greater, 0.5f, Setter.Float, 0.5f, false)]
+    [InlineData(AnimatorParameterType.Float, AnimatorConditionMode.Less, 0.5f, Setter.Float, 0.25f, true)]
+    [InlineData(AnimatorParameterType.Float, AnimatorConditionMode.Less, 0.5f, Setter.None, 0f, true)] // 0 by default
+    public void Bool_and_float_parameters_decide_transitions(AnimatorParameterType type, AnimatorConditionMode mode, float threshold,
+        Setter setter, float value, bool moves)
+    {
+        var controller = new AnimatorController
+        {
+            DefaultState = "Closed",
+            Parameters = [new AnimatorParameter { Name = "P", Type = type }],
+            States =
+            [
+                new AnimatorState { Name = "Closed", Transitions = [On("Open", new AnimatorCondition { Parameter = "P", Mode = mode, Threshold = threshold })] },
+                new AnimatorState { Name = "Open" },
+            ],
+        };
+        var a = Make(controller);
+        if (setter is Setter.BoolTrue or Setter.BoolFalse) a.SetBool("P", setter == Setter.BoolTrue);
+        if (setter == Setter.Float) a.SetFloat("P", value);
+        Step();
+
+        Assert.Equal(moves ? "Open" : "Closed", a.CurrentStateName);
+        if (setter == Setter.BoolTrue) Assert.True(a.GetBool("P")); // a bool is not used up like a trigger
+        if (setter == Setter.Float) Assert.Equal(value, a.GetFloat("P"));
+    }
+
+    [Fact]
+    public void Bool_and_float_parameters_start_at_their_defaults_and_a_wrong_type_is_warned_about()
+    {
+        var a = Make(new AnimatorController
+        {
+            Parameters =
+            [
+                new AnimatorParameter { Name = "Lit", Type = AnimatorParameterType.Bool, DefaultBool = true },
+                new AnimatorParameter { Name = "Speed", Type = AnimatorParameterType.Float, DefaultFloat = 1.5f },
+            ],
+            States = [new AnimatorState { Name = "Only" }],
+        });
+
+        Assert.Equal((true, 1.5f), (a.GetBool("Lit"), a.GetFloat("Speed")));
+        a.SetFloat("Lit", 2);
+        Assert.True(a.GetBool("Lit"));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no float parameter \"Lit\""));
+    }
+
     [Fact]
     public void Active_flags_and_sprites_step_at_their_keys()
     {

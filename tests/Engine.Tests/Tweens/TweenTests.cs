@@ -16,6 +16,15 @@ public class TweenTests : TestWorld
     [InlineData(Ease.InOutSine, 0.25f, 0.1464466f)]
     [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
     [InlineData(Ease.OutQuart, 0.5f, 0.9375f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.75f, 0.875f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InOutCubic, 0.25f, 0.0625f)]
+    [InlineData(Ease.InOutCubic, 0.75f, 0.9375f)]
+    [InlineData(Ease.SmoothStep, 0.25f, 0.15625f)]
+    [InlineData(Ease.SmoothStep, 0.5f, 0.5f)]
     public void Eases_map_progress_through_their_curve(Ease ease, float t, float expected)
     {
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);

@@ -28,19 +28,32 @@ public class ClickRoutingTests : UITestWorld
         return go;
     }
 
+    // The click goes to what is drawn on top: higher sorting order, then later in draw order (scene order,
+    // depth first); depth (z) decides nothing, as it decides nothing in drawing.
     [Theory]
-    [InlineData(1, 0, 0, 0, "A")]   // higher sorting order on top
-    [InlineData(0, 1, 0, 0, "B")]
-    [InlineData(0, 0, -1, 0, "A")]  // same order: nearer the camera (lower z) on top
-    [InlineData(0, 0, 0, -1, "B")]
-    [InlineData(0, 0, 0, 0, "B")]   // otherwise the later made
-    [InlineData(2, 1, 5, -5, "A")]  // order beats z
-    public void The_topmost_collider_takes_the_click(int orderA, int orderB, float zA, float zB, string expected)
+    [InlineData(1, 0, 0, 0, false, "A")]   // higher sorting order on top
+    [InlineData(0, 1, 0, 0, false, "B")]
+    [InlineData(0, 0, -1, 0, false, "B")]  // same order: the later drawn, however near the other is
+    [InlineData(0, 0, 0, -1, false, "B")]
+    [InlineData(0, 0, 0, 0, true, "A")]    // A moved after B in the scene is drawn later
+    [InlineData(2, 1, 5, -5, true, "A")]
+    public void The_collider_drawn_on_top_takes_the_click(int orderA, int orderB, float zA, float zB, bool aLast, string expected)
     {
-        Box("A", z: zA, order: orderA);
+        var a = Box("A", z: zA, order: orderA);
         Box("B", x: 0.5f, z: zB, order: orderB);
+        if (aLast) a.Transform.SetAsLastSibling();
         ClickAt(980, 540);
         Assert.Equal([expected], ClickLog.Clicks);
+    }
+
+    [Fact]
+    public void A_child_drawn_over_its_parent_takes_the_click_though_its_parent_was_made_later()
+    {
+        var child = Box("Child", x: 0.2f);
+        var parent = Box("Parent");
+        child.Transform.SetParent(parent.Transform, true);
+        ClickAt(980, 540);
+        Assert.Equal(["Child"], ClickLog.Clicks);
     }
 
     [Fact]

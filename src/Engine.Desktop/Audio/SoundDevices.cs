@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Whether this machine can have a sound device, asked before OpenAL loads. On Linux without any (no
+/// sound card under /dev/snd, no sound server, no ALSA configuration), OpenAL's ALSA backend would fill
+/// the console with the sound library's own complaints; instead OpenAL is pointed at its silent null
+/// backend, in case anything loads it, and the game warns once in its own words. A driver choice made in
+/// ALSOFT_DRIVERS is left alone.
+/// </summary>
+static class SoundDevices
+{
+    /// <summary>Null when a device may exist, else why there is none.</summary>
+    public static string? Missing { get; private set; }
+
+    /// <summary>Call once, before anything touches audio.</summary>
+    public static void Check()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") is { Length: > 0 }) return;
+        if (MayHaveDevice()) return;
+        Missing = "no sound card, sound server or ALSA configuration on this machine";
+        SetNativeEnvironment("ALSOFT_DRIVERS", "null");
+    }
+
+    static bool MayHaveDevice()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*").Any()) return true;
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+            if (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") is { Length: > 0 } run
+                && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+                return true;
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return File.Exists("/etc/asound.conf") || File.Exists(Path.Combine(home, ".asoundrc"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // cannot tell: let OpenAL find out
+        }
+    }
+
+    // .NET keeps its own copy of the environment on Unix; native libraries read the C library's.
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    static void SetNativeEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        try { setenv(name, value, 1); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
