@@ -1,6 +1,7 @@
 using Engine;
 using Game.Content;
 using Game.Framework;
+using Game.UI;
 using Game.Flow;
 
 namespace Game.Levels;
@@ -73,5 +74,21 @@ public static class ClueSearch
         foreach (var row in clueDict.Values)
             if (row.isClue) return row;
         return null;
+    }
+
+    /// <summary>
+    /// Looks the clicked id up among the level's rows. No row, or a row without text, closes the speech
+    /// bubble; a real clue then runs <paramref name="clueFound"/> (even with an empty text); a remark with
+    /// text opens the bubble at the clicked object.
+    /// </summary>
+    public static void LookUp(OrderedDictionary<int, ClueConfigData>? clueDict, int id, GameObject clickObj,
+        Action<ClueConfigData> clueFound)
+    {
+        ClueConfigData? row = null;
+        clueDict?.TryGetValue(id, out row);
+        if (row == null || string.IsNullOrEmpty(row.text)) LevelScreens.Close(UIEnums.UIBubblePanel);
+        if (row == null) return;
+        if (row.isClue) clueFound(row);
+        else if (!string.IsNullOrEmpty(row.text)) LevelScreens.Bubble(row.text, clickObj);
     }
 }

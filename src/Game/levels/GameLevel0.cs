@@ -1,0 +1,124 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The opening: a blurred harbour behind the focus panel until the player takes the shot, then the
+/// opening story with its music, the date and Zhang Qi fading in at their lines, and the splash to level 1.
+/// Step value: 1 the focus puzzle, 2 the story.
+/// </summary>
+public class GameLevel0 : BaseGameLevel
+{
+    const int DateLineId = 1001;
+    const int CharacterLineId = 1008;
+    const int FadeMilliseconds = 1000;
+
+    public Sprite? bg0;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private List<int>? storyIdList;
+    private int currStoryIndex = -1;
+    private GameObject? characterObj;
+    private GameObject? dateObj;
+    private bool isLevelEnd;
+
+    protected override void OnAwake()
+    {
+        RegisterEvent(EventID.OnLevel0FocusClicked);
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+    }
+
+    protected override async Task OnStartLevel()
+    {
+        int v = GetIntValue();
+        if (v == 2)
+        {
+            MakeLevelObj();
+            StartStory();
+        }
+        else
+        {
+            SaveIntValue(1);
+            UIManager.OpenPanel(UIEnums.UIFocusPanel, 1, null);
+            if (!await LevelSteps.Wait(this, 1000)) return;
+            Log.Info("BG0:>>>>>>>: {0}", bg0);
+            // A shot taken during the wait has already moved on to the story: the blur stays off behind it.
+            if (GetIntValue() == 1) LevelSteps.Blur(true);
+            if (levelObjInstance == null) MakeLevelObj();
+        }
+        LevelSteps.Drag(false);
+        LevelSteps.OpenBackground(bg0);
+    }
+
+    protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (eventId != EventID.OnLevel0FocusClicked || isLevelEnd) return;
+        SaveIntValue(2);
+        LevelScreens.Splash(() =>
+        {
+            LevelSteps.Blur(false);
+            LevelScreens.Close(UIEnums.UIFocusPanel);
+            UITipPanel.CloseTip();
+        }, StartStory);
+    }
+
+    private void StartStory()
+    {
+        AudioManager.Inst.PlayBGM("4");
+        Log.Info("开始剧情");
+        currStoryIndex = -1;
+        _ = OnNextStory();
+    }
+
+    public async Task OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            AudioManager.Inst.StopBGM();
+            Log.Info(LevelSteps.StoryEndedLog);
+            LevelScreens.Close(UIEnums.UIStoryPanel);
+            isLevelEnd = true;
+            GameLevelManager.Inst.SplashToNextLevel();
+            return;
+        }
+        // A shot during the opening's wait can start the story before the set is made.
+        if (levelObjInstance == null) MakeLevelObj();
+        if (id == DateLineId)
+        {
+            await FadeDateObj();
+            if (!LevelSteps.StillLive(this)) return;
+        }
+        if (id == CharacterLineId)
+        {
+            LevelScreens.Close(UIEnums.UIStoryPanel);
+            await FadeCharacter();
+            if (!LevelSteps.StillLive(this)) return;
+        }
+        LevelScreens.OpenStoryLine(id, () => _ = OnNextStory());
+    }
+
+    private void MakeLevelObj()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        characterObj = levelObjInstance.Transform.Find("Character")?.GameObject;
+        dateObj = levelObjInstance.Transform.Find("Date")?.GameObject;
+    }
+
+    private Task FadeDateObj() => FadeIn(dateObj!);
+
+    private Task FadeCharacter() => FadeIn(characterObj!);
+
+    /// <summary>Raises the object's sprite alpha to 1 over a second; completes after the second, with the fade.</summary>
+    private static Task FadeIn(GameObject obj)
+    {
+        Tween.Fade(obj.GetComponent<SpriteRenderer>()!, 1f, FadeMilliseconds / 1000f);
+        return World.Delay(FadeMilliseconds);
+    }
+}

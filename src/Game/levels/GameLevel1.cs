@@ -1,0 +1,128 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The darkroom: drag and click until the developed photos give the clue, tap the clue screen, and the story
+/// plays in the story scene before the splash to level 2. Step value: 1 searching, 2 the story, any other
+/// value the id of the clue row found.
+/// </summary>
+public class GameLevel1 : BaseGameLevel
+{
+    const int ChimeId = 20;
+
+    public Sprite? bg0;
+    private List<int>? storyIdList;
+    private OrderedDictionary<int, ClueConfigData>? clueDict;
+    private int currStoryIndex = -1;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private GameLevel1Objs? levelObjHelper;
+    private bool isLevelEnd;
+    private ClueConfigData? clueConfigData;
+
+    /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
+    internal bool IsLevelEnd => isLevelEnd;
+
+    protected override void OnAwake()
+    {
+        RegisterEvent(EventID.OnClickableEvent);
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+        clueDict = ClueConfigTables.Inst.GetTriggerIdDictByLevel(levelId);
+    }
+
+    protected override Task OnStartLevel()
+    {
+        int v = GetIntValue();
+        MakeLevelObjToGameBGChild();
+        LevelSteps.OpenBackground(bg0);
+        levelObjHelper!.OnStep1();
+        LevelSteps.Drag(true);
+        if (v == 2) OnStep2();
+        else if (v > 2 && IsOwnClueRow(v)) ShowClue(v);
+        else
+        {
+            // Also a stored clue id whose row is gone (changed content, a damaged store): search afresh.
+            UITipPanel.ShowTip(levelId, 1);
+            SaveIntValue(1);
+        }
+        return Task.CompletedTask;
+    }
+
+    protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
+    }
+
+    public void StartStory()
+    {
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    public void OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            Log.Info(LevelSteps.StoryEndedLog);
+            LevelScreens.Close(UIEnums.UIStoryPanel);
+            isLevelEnd = true;
+            GameLevelManager.Inst.SplashToNextLevel();
+            return;
+        }
+        LevelScreens.OpenStoryLine(id, OnNextStory);
+    }
+
+    private void MakeLevelObjToGameBGChild()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        levelObjHelper = levelObjInstance.GetComponent<GameLevel1Objs>();
+    }
+
+    private void OnClickClue(int id, GameObject clickObj)
+    {
+        ClueSearch.RadioRule(id, levelObjHelper!);
+        if (id == ChimeId) AudioManager.Inst.PlayAudio("8");
+        ClueSearch.LookUp(clueDict, id, clickObj, row =>
+        {
+            clueConfigData = row;
+            ShowClue(row.id);
+        });
+    }
+
+    /// <summary>Whether a stored value names a clue row of this level.</summary>
+    private bool IsOwnClueRow(int clueId) => ClueConfigTables.Inst.Get(clueId) is { } row && row.levelId == levelId;
+
+    private void ShowClue(int clueId)
+    {
+        SaveIntValue(clueId);
+        LevelScreens.ClueScreen(levelId, ClueConfigTables.Inst.Get(clueId)!.text, OnClickedPopupClue);
+        UITipPanel.CloseTip();
+    }
+
+    private void OnClickedPopupClue() => LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
+
+    private void OnStep2()
+    {
+        SaveIntValue(2);
+        LevelScreens.Close(UIEnums.UILevel1CluePanel);
+        LevelScreens.Close(UIEnums.UIBubblePanel);
+        levelObjHelper!.OnStep2();
+        LevelSteps.Drag(false);
+        StartCoroutine(DelayStartStory());
+    }
+
+    private System.Collections.IEnumerator DelayStartStory()
+    {
+        yield return new WaitSeconds(1f);
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+}

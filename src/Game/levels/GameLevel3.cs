@@ -1,0 +1,105 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The hospital corridor at night: its story plays, then the light switch lights the corridor and the ward
+/// door leads through the splash to level 4. Step value: 1 the story, 2 the story is over, 3 the light is on.
+/// </summary>
+public class GameLevel3 : BaseGameLevel
+{
+    const int SwitchId = 1;
+    const int DoorId = 2;
+
+    public Sprite? bg0;
+    private List<int>? storyIdList;
+    private int currStoryIndex = -1;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private GameLevel3Objs? levelObjHelper;
+    private bool isLevelEnd;
+
+    protected override void OnAwake()
+    {
+        RegisterEvent(EventID.OnClickableEvent);
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+    }
+
+    protected override async Task OnStartLevel()
+    {
+        MakeLevelObjToGameBGChild();
+        LevelSteps.OpenBackground(bg0);
+        levelObjHelper!.OnStep1();
+        LevelSteps.Drag(true);
+        int v = GetIntValue();
+        if (v <= 1)
+        {
+            if (!await LevelSteps.Wait(this, 1000)) return;
+            currStoryIndex = -1;
+            OnNextStory();
+            SaveIntValue(1);
+        }
+        else if (v == 3) OnStep3();
+        else if (v == 2) OnStep2();
+    }
+
+    protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
+    }
+
+    public void StartStory()
+    {
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    public void OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            Log.Info(LevelSteps.StoryEndedLog);
+            LevelScreens.Close(UIEnums.UIStoryPanel);
+            OnStep2();
+            return;
+        }
+        LevelScreens.OpenStoryLine(id, OnNextStory);
+    }
+
+    private void MakeLevelObjToGameBGChild()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        levelObjHelper = levelObjInstance.GetComponent<GameLevel3Objs>();
+    }
+
+    private void OnClickClue(int id, GameObject clickObj)
+    {
+        if (isLevelEnd) return;
+        if (id == DoorId)
+        {
+            AudioManager.Inst.PlayAudio("2");
+            isLevelEnd = true;
+            GameLevelManager.Inst.SplashToNextLevel();
+        }
+        else if (id == SwitchId) OnStep3();
+    }
+
+    private void OnStep2()
+    {
+        SaveIntValue(2);
+        levelObjHelper!.OnStep2();
+    }
+
+    private void OnStep3()
+    {
+        SaveIntValue(3);
+        levelObjHelper!.OnStep3();
+    }
+}

@@ -1,0 +1,124 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The ward: the doctor and then Zhang Qi talk, music rises at line 4044, and when the story is over the
+/// splash turns the room into a search; the empty chair gives the clue, whose screen leads to level 5.
+/// Step value: 1 the story, 2 the search, 3 the clue is found.
+/// </summary>
+public class GameLevel4 : BaseGameLevel
+{
+    const int FirstLineId = 4001;
+    const int MusicLineId = 4044;
+
+    public Sprite? bg0;
+    private List<int>? storyIdList;
+    private OrderedDictionary<int, ClueConfigData>? clueDict;
+    private int currStoryIndex = -1;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private GameLevel4Objs? levelObjHelper;
+    private bool isLevelEnd;
+    private ClueConfigData? clueConfigData;
+
+    /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
+    internal bool IsLevelEnd => isLevelEnd;
+
+    protected override void OnAwake()
+    {
+        RegisterEvent(EventID.OnClickableEvent);
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+        clueDict = ClueConfigTables.Inst.GetTriggerIdDictByLevel(levelId);
+        clueConfigData = ClueSearch.FirstClue(clueDict);
+    }
+
+    protected override async Task OnStartLevel()
+    {
+        MakeLevelObjToGameBGChild();
+        LevelSteps.OpenBackground(bg0);
+        LevelSteps.Drag(false);
+        levelObjHelper!.OnStep1(FirstLineId);
+        int v = GetIntValue();
+        // A stored "clue found" needs the level's clue row; without one, the story starts afresh.
+        if (v <= 1 || (v == 3 && clueConfigData == null))
+        {
+            SaveIntValue(1);
+            if (!await LevelSteps.Wait(this, 1000)) return;
+            currStoryIndex = -1;
+            OnNextStory();
+        }
+        else if (v == 3) OnStep3();
+        else if (v == 2) OnStep2();
+    }
+
+    protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
+    }
+
+    public void StartStory()
+    {
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    public void OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            AudioManager.Inst.StopBGM();
+            Log.Info(LevelSteps.StoryEndedLog);
+            LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
+            return;
+        }
+        levelObjHelper!.OnStep1(id);
+        if (id == MusicLineId) AudioManager.Inst.PlayBGM("10");
+        LevelScreens.OpenStoryLine(id, OnNextStory);
+    }
+
+    private void MakeLevelObjToGameBGChild()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        levelObjHelper = levelObjInstance.GetComponent<GameLevel4Objs>();
+    }
+
+    private void OnClickClue(int id, GameObject clickObj)
+    {
+        ClueSearch.RadioRule(id, levelObjHelper!);
+        ClueSearch.LookUp(clueDict, id, clickObj, row =>
+        {
+            clueConfigData = row;
+            OnStep3();
+        });
+    }
+
+    private void OnStep2()
+    {
+        SaveIntValue(2);
+        LevelScreens.Close(UIEnums.UIStoryPanel);
+        levelObjHelper!.OnStep2();
+        LevelSteps.Drag(true);
+        UITipPanel.ShowTip(levelId, 1);
+    }
+
+    private void OnStep3()
+    {
+        SaveIntValue(3);
+        LevelScreens.ClueScreen(levelId, clueConfigData!.text, OnClickedPopupClue);
+        AudioManager.Inst.PlayAudio("10");
+    }
+
+    private void OnClickedPopupClue()
+    {
+        isLevelEnd = true;
+        GameLevelManager.Inst.SplashToNextLevel();
+    }
+}

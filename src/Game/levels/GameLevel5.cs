@@ -1,0 +1,112 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// Back in the ward: Wenli's story plays, then her letter opens; pushing it away leads to level 6. The room's
+/// objects answer clicks as in level 4, radio included. Step value: 1 the story, 2 the letter.
+/// </summary>
+public class GameLevel5 : BaseGameLevel
+{
+    /// <summary>The letter's way out; it refers to nothing of the level, so one serves every opening.</summary>
+    static readonly Action LetterPushedAway = () =>
+    {
+        Log.Info("某种方式切到下一关卡");
+        GameLevelManager.Inst.SplashToNextLevel();
+    };
+
+    public Sprite? bg0;
+    private List<int>? storyIdList;
+    private OrderedDictionary<int, ClueConfigData>? clueDict;
+    private int currStoryIndex = -1;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private GameLevel4Objs? levelObjHelper;
+    private bool isLevelEnd;
+    private ClueConfigData? clueConfigData;
+
+    /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
+    internal bool IsLevelEnd => isLevelEnd;
+
+    protected override void OnStart()
+    {
+        RegisterEvent(EventID.OnClickableEvent);
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+        clueDict = ClueConfigTables.Inst.GetTriggerIdDictByLevel(levelId);
+    }
+
+    protected override async Task OnStartLevel()
+    {
+        MakeLevelObjToGameBGChild();
+        LevelSteps.OpenBackground(bg0);
+        LevelSteps.Drag(false);
+        levelObjHelper!.OnLevel5Step();
+        int v = GetIntValue();
+        if (v <= 1)
+        {
+            SaveIntValue(1);
+            if (!await LevelSteps.Wait(this, 1000)) return;
+            StartStory();
+        }
+        else if (v == 2) OnStep2();
+    }
+
+    protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
+
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
+    {
+        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
+    }
+
+    public void StartStory()
+    {
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    public void OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            Log.Info(LevelSteps.StoryEndedLog);
+            OnStep2();
+            return;
+        }
+        levelObjHelper!.OnStep1(id);
+        LevelScreens.OpenStoryLine(id, OnNextStory);
+    }
+
+    private void MakeLevelObjToGameBGChild()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        levelObjHelper = levelObjInstance.GetComponent<GameLevel4Objs>();
+    }
+
+    /// <summary>The letter; the story panel, its boxes hidden, stays under it until the level changes.</summary>
+    private void OnStep2()
+    {
+        SaveIntValue(2);
+        UIManager.OpenPanel(UIEnums.UILevel5Panel, 1, new UILevel5PanelData(LetterPushedAway));
+    }
+
+    private void OnClickClue(int id, GameObject clickObj)
+    {
+        ClueSearch.RadioRule(id, levelObjHelper!);
+        ClueSearch.LookUp(clueDict, id, clickObj, row =>
+        {
+            clueConfigData = row;
+            LevelScreens.ClueScreen(levelId, row.text, OnClickedPopupClue);
+        });
+    }
+
+    private void OnClickedPopupClue()
+    {
+        isLevelEnd = true;
+        GameLevelManager.Inst.SplashToNextLevel();
+    }
+}
