@@ -54,14 +54,22 @@ public static class ZolUtils
         }
     }
 
-    public static string ToJson(object? obj) => JsonSerializer.Serialize(obj);
+    // The game's records are plain classes with public fields, so fields are written and read like
+    // properties; text stays readable UTF-8 rather than \u escapes.
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string ToJson(object? obj) => JsonSerializer.Serialize(obj, obj?.GetType() ?? typeof(object), JsonOptions);
 
     /// <summary>The text read as a <typeparamref name="T"/>; on any failure an error log and the default.</summary>
     public static T? FromJson<T>(string jsonStr)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(jsonStr);
+            return JsonSerializer.Deserialize<T>(jsonStr, JsonOptions);
         }
         catch (Exception)
         {

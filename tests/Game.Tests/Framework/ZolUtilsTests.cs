@@ -106,6 +106,25 @@ public class ZolUtilsTests : SandboxWorld
         Assert.Equal("Json 反序列化失败: {not json Type: Sample", Assert.Single(Errors));
     }
 
+    // A record of the game: a plain class with public fields.
+    sealed class Progress
+    {
+        public int level;
+        public string note = "";
+        public List<int> found = [];
+    }
+
+    [Fact]
+    public void Json_OfARecordWithFields_KeepsTheFieldsAndWritesChineseAsItIs()
+    {
+        var text = ZolUtils.ToJson(new Progress { level = 4, note = "夜莺 \"号\"", found = [1, 3] });
+
+        Assert.Equal("""{"level":4,"note":"夜莺 \"号\"","found":[1,3]}""", text);
+        var back = ZolUtils.FromJson<Progress>(text)!;
+        Assert.Equal((4, "夜莺 \"号\"", "1,3"), (back.level, back.note, string.Join(",", back.found)));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void DebugList_LogsOneLine_EachItemFollowedByASeparator()
     {
