@@ -44,6 +44,8 @@ public sealed class World : IDisposable
     private readonly List<GameObject> roots = new();
     private readonly List<Component> updatables = new();
     private readonly List<Component> pendingStart = new();
+    // Components added while a build holds hooks back; the build wakes them when it ends.
+    private readonly List<Component> heldBack = new();
     private readonly List<Component> startBatch = new();
     private readonly List<EngineObject> teardown = new();
     private readonly List<EngineObject> teardownBatch = new();
@@ -221,15 +223,32 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Builds an object tree without running created hooks, then runs them for the active parts once
-    /// every field is set. Templates use this so components see their references in Awake.
+    /// every field is set. Templates use this so components see their references in Awake. Objects the build
+    /// made outside the tree (a singleton's own object, say) wake too, first and in the order they were made.
     /// </summary>
     public void BuildThenAwaken(Func<GameObject> build)
     {
         GameObject root;
         hooksSuspended++;
         try { root = build(); }
-        finally { hooksSuspended--; }
-        if (hooksSuspended == 0) AwakenTree(root);
+        catch
+        {
+            if (--hooksSuspended == 0) heldBack.Clear();
+            throw;
+        }
+        if (--hooksSuspended > 0) return;
+        var held = heldBack.ToArray();
+        heldBack.Clear();
+        foreach (var c in held)
+            if (!c.awoken && !c.destroyed && c.GameObject.ActiveInHierarchy && !IsInTree(c.GameObject, root)) Awaken(c);
+        AwakenTree(root);
+    }
+
+    private static bool IsInTree(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
     }
 
     private void AwakenTree(GameObject go)
@@ -252,6 +271,7 @@ public sealed class World : IDisposable
     {
         c.creationIndex = nextCreationIndex++;
         if (c is Transform) return;
+        if (hooksSuspended > 0) heldBack.Add(c);
         var type = c.GetType();
         if (!overridesUpdate.TryGetValue(type, out var has))
         {

@@ -227,6 +227,26 @@ public class LifecycleTests : TestWorld
         Assert.Contains("r.Awake", Recorder.Journal);
     }
 
+    [Fact]
+    public void BuildThenAwaken_AlsoWakesObjectsTheBuildMadeOutsideTheTree()
+    {
+        World.BuildThenAwaken(() =>
+        {
+            // As a singleton does when a build first touches it: an object of its own, at the top.
+            Make("single");
+            var root = new GameObject("root");
+            Make("inTree", root);
+            Make("hidden", new GameObject("hidden")).GameObject.SetActive(false);
+            return root;
+        });
+        Assert.Equal(["single.Awake", "single.OnEnable", "inTree.Awake", "inTree.OnEnable"], Recorder.Journal);
+        Recorder.Journal.Clear();
+
+        Step();
+
+        Assert.Equal(["single.Start", "inTree.Start", "single.Update", "inTree.Update"], Recorder.Journal);
+    }
+
     private class SeesPartner : Component
     {
         public Recorder? Partner;
