@@ -71,4 +71,22 @@ public class ZolSingletonTests : GameTestWorld
         Assert.NotSame(first, second);
         Assert.Equal(2, CountingManager.Inits);
     }
+    [Fact]
+    public void ABusFirstMadeWhileATemplateIsBuilt_DeliversEvents()
+    {
+        EngineObject.Destroy(ZolEventManager.GetInstance());
+        Step();
+        var delivered = new List<int>();
+
+        // A widget's build touches the bus before anything else has.
+        World.BuildThenAwaken(() =>
+        {
+            ZolEventManager.Inst.RegisterEvent(7, (id, _) => delivered.Add(id));
+            return new GameObject("panel");
+        });
+        ZolEventManager.Inst.SendEvent(7, null);
+        Step();
+
+        Assert.Equal([7], delivered);
+    }
 }
