@@ -35,7 +35,8 @@ public abstract class ZolSingleton<T> : Component where T : ZolSingleton<T>, new
     /// <summary>One-time initialisation of each instance, run before Inst hands out a new one.</summary>
     protected virtual void InitOnCreate() { }
 
-    protected override void Awake()
+    /// <summary>Registers a scene instance; sealed, so no manager can drop that by accident (they have <see cref="InitOnCreate"/>).</summary>
+    protected sealed override void Awake()
     {
         if (_inst != null) return;
         _inst = (T)this;

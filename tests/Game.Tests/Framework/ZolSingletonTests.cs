@@ -89,4 +89,11 @@ public class ZolSingletonTests : GameTestWorld
 
         Assert.Equal([7], delivered);
     }
+    [Fact]
+    public void NoManagerCanReplaceTheRegistration()
+    {
+        // An override that forgot the base call would leave a scene instance unregistered, silently.
+        var awake = typeof(ZolSingleton<CountingManager>).GetMethod("Awake", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        Assert.True(awake.IsFinal);
+    }
 }
