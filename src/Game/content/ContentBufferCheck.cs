@@ -81,6 +81,22 @@ public static class ContentBufferCheck
         }
     }
 
+    /// <summary>Whether the whole buffer passes the checks the loader runs row by row (the schemas' Verify methods).</summary>
+    public static bool Verify(ByteBuffer bb, string table, IReadOnlyList<RowField> layout)
+    {
+        try
+        {
+            var rows = CheckRoot(bb, table);
+            for (int i = 0; i < rows.Count; i++)
+                CheckRow(bb, table, rows, i, layout);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
     // A table: its 4-byte vtable offset, the vtable (length and table size fields, then one entry per slot
     // it has), and the inline field of every slot the vtable lists, all inside the buffer.
     private static void CheckTable(ByteBuffer bb, string table, long position, int slots, string what)

@@ -113,4 +113,21 @@ public partial class ContentSchemaTests
             Tables(schema)[table].Select(f => (f.Name, f.Type == "int" ? RowFieldKind.Int : RowFieldKind.String)),
             layout.Select(f => (f.Name, f.Kind)));
     }
+    public static TheoryData<string, Func<ByteBuffer, bool>> Verifiers() => new()
+    {
+        { "StoryConfig", StoryConfig.VerifyStoryConfig },
+        { "ClueConfig", ClueConfig.VerifyClueConfig },
+        { "TipConfig", TipConfig.VerifyTipConfig },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verifiers))]
+    public void TheSchemasVerifyMethods_PassTheShippedBuffer_AndFailACutOne(string table, Func<ByteBuffer, bool> verify)
+    {
+        byte[] shipped = File.ReadAllBytes(Path.Combine(Repository.Root, "assets", "ConfigBytes", table + ".bytes"));
+
+        Assert.True(verify(new ByteBuffer(shipped)));
+        Assert.False(verify(new ByteBuffer(shipped[..(shipped.Length / 2)])));
+        Assert.False(verify(new ByteBuffer(new byte[3])));
+    }
 }

@@ -13,7 +13,8 @@ public struct ClueConfig : IFlatbufferObject
   public static void ValidateVersion() { FlatBufferConstants.FLATBUFFERS_25_2_10(); }
   public static ClueConfig GetRootAsClueConfig(ByteBuffer _bb) { return GetRootAsClueConfig(_bb, new ClueConfig()); }
   public static ClueConfig GetRootAsClueConfig(ByteBuffer _bb, ClueConfig obj) { return (obj.__assign(_bb.GetInt(_bb.Position) + _bb.Position, _bb)); }
-  public static bool VerifyClueConfig(ByteBuffer _bb) {Google.FlatBuffers.Verifier verifier = new Google.FlatBuffers.Verifier(_bb); return verifier.VerifyBuffer("", false, ClueConfigVerify.Verify); }
+  // Edited after generation: the library's verifier wants a file identifier our buffers do not carry; our own check stands in.
+  public static bool VerifyClueConfig(ByteBuffer _bb) { return Game.Content.ContentBufferCheck.Verify(_bb, "ClueConfig", Game.Content.ContentSchemas.ClueRow); }
   public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
   public ClueConfig __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
 

@@ -13,7 +13,8 @@ public struct TipConfig : IFlatbufferObject
   public static void ValidateVersion() { FlatBufferConstants.FLATBUFFERS_25_2_10(); }
   public static TipConfig GetRootAsTipConfig(ByteBuffer _bb) { return GetRootAsTipConfig(_bb, new TipConfig()); }
   public static TipConfig GetRootAsTipConfig(ByteBuffer _bb, TipConfig obj) { return (obj.__assign(_bb.GetInt(_bb.Position) + _bb.Position, _bb)); }
-  public static bool VerifyTipConfig(ByteBuffer _bb) {Google.FlatBuffers.Verifier verifier = new Google.FlatBuffers.Verifier(_bb); return verifier.VerifyBuffer("", false, TipConfigVerify.Verify); }
+  // Edited after generation: the library's verifier wants a file identifier our buffers do not carry; our own check stands in.
+  public static bool VerifyTipConfig(ByteBuffer _bb) { return Game.Content.ContentBufferCheck.Verify(_bb, "TipConfig", Game.Content.ContentSchemas.TipRow); }
   public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
   public TipConfig __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
 
