@@ -15,8 +15,20 @@ public static class ZolCrypto
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static byte[]? key, iv;
 
-    /// <summary>The AES-128 key: from the settings unless set first.</summary>
-    public static byte[] KEY { get => key ??= FromSetting(KeySetting); set => key = value; }
+    /// <summary>The AES-128 key: from the settings unless set first. Only a 16-byte key is taken (a longer one
+    /// would quietly switch to AES-192 or AES-256); null forgets it, so the settings are read again.</summary>
+    public static byte[] KEY
+    {
+        get => key ??= FromSetting(KeySetting);
+        set
+        {
+            if (value is not null && value.Length != KeyBytes)
+                throw new ArgumentException($"An AES-128 key is {KeyBytes} bytes, not {value.Length}", nameof(KEY));
+            key = value;
+        }
+    }
+
+    private const int KeyBytes = 16;
 
     /// <summary>The IV used for every message: from the settings unless set first.</summary>
     public static byte[] IV { get => iv ??= FromSetting(IvSetting); set => iv = value; }
@@ -70,6 +82,7 @@ public static class ZolCrypto
     private static void CheckKeyAndIv(byte[] Key, byte[] IV)
     {
         if (Key is null || Key.Length == 0) throw new ArgumentNullException(nameof(Key));
+        if (Key.Length != KeyBytes) throw new ArgumentException($"An AES-128 key is {KeyBytes} bytes, not {Key.Length}", nameof(Key));
         if (IV is null || IV.Length == 0) throw new ArgumentNullException(nameof(IV));
     }
 

@@ -66,11 +66,16 @@ public class ZolCryptoTests : IDisposable
         { "cipherText", () => ZolCrypto.DecryptFromBase64Bytes([]) },
         { "Key", () => ZolCrypto.DecryptStringFromBytes_Aes(new byte[16], null!, NistIv) },
         { "IV", () => ZolCrypto.DecryptStringFromBytes_Aes(new byte[16], NistKey, []) },
+        // A 24- or 32-byte key would be taken as AES-192 or AES-256, a different cipher.
+        { "Key", () => ZolCrypto.EncryptStringToBytes_Aes("x", new byte[24], NistIv) },
+        { "Key", () => ZolCrypto.DecryptStringFromBytes_Aes(new byte[16], new byte[32], NistIv) },
+        { "KEY", () => ZolCrypto.KEY = new byte[24] },
+        { "KEY", () => ZolCrypto.KEY = new byte[15] },
     };
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void EmptyOrMissingArguments_FailNamingTheArgument(string name, Action call) =>
+    public void EmptyMissingOrWrongSizedArguments_FailNamingTheArgument(string name, Action call) =>
         Assert.Equal(name, Assert.ThrowsAny<ArgumentException>(call).ParamName);
 
     [Fact]
