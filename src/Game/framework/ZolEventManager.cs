@@ -15,27 +15,33 @@ public sealed class ZolEventManager : ZolSingleton<ZolEventManager>
     // new one, so the handlers of an event being delivered stay exactly those looked up for it.
     private readonly Dictionary<int, ZolEventCallback[]> eventCallbackDict = new();
 
-    /// <summary>Adds a handler; one already held for the id is held once and moves to the end.</summary>
+    /// <summary>
+    /// Adds a handler; one already held for the id is held once and moves to the end. A combined handler
+    /// adds each of its parts in order, so each can be removed on its own.
+    /// </summary>
     public void RegisterEvent(int eventId, ZolEventCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (!eventCallbackDict.TryGetValue(eventId, out var handlers))
+        eventCallbackDict.TryGetValue(eventId, out var handlers);
+        handlers ??= [];
+        foreach (ZolEventCallback part in callback.GetInvocationList())
         {
-            eventCallbackDict[eventId] = [callback];
-            return;
+            var kept = Without(handlers, part);
+            var grown = new ZolEventCallback[kept.Length + 1];
+            kept.CopyTo(grown, 0);
+            grown[^1] = part;
+            handlers = grown;
         }
-        var kept = Without(handlers, callback);
-        var grown = new ZolEventCallback[kept.Length + 1];
-        kept.CopyTo(grown, 0);
-        grown[^1] = callback;
-        eventCallbackDict[eventId] = grown;
+        eventCallbackDict[eventId] = handlers;
     }
 
-    /// <summary>Removes a handler; the id is forgotten with its last handler.</summary>
+    /// <summary>Removes a handler (each part of a combined one); the id is forgotten with its last handler.</summary>
     public void UnRegisterEvent(int eventId, ZolEventCallback callback)
     {
         if (callback is null || !eventCallbackDict.TryGetValue(eventId, out var handlers)) return;
-        var kept = Without(handlers, callback);
+        var kept = handlers;
+        foreach (ZolEventCallback part in callback.GetInvocationList())
+            kept = Without(kept, part);
         if (kept.Length == 0) eventCallbackDict.Remove(eventId);
         else if (kept.Length != handlers.Length) eventCallbackDict[eventId] = kept;
     }

@@ -57,6 +57,31 @@ public class ZolEventManagerTests : GameTestWorld
         Assert.Equal(["b:5", "a:5"], calls);
     }
 
+    // Handlers registered as one combined value: a and b, then c alone.
+    public static TheoryData<string, string[]> CombinedUnregisters => new()
+    {
+        { "a", ["b:8", "c:8"] },
+        { "b", ["a:8", "c:8"] },
+        { "a+b", ["c:8"] },
+        { "b+c", ["a:8"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CombinedUnregisters))]
+    public void PartsOfACombinedHandler_UnregisterOnTheirOwn(string removed, string[] stillCalled)
+    {
+        var listeners = new[] { "a", "b", "c" }.ToDictionary(n => n, n => new Listener(n, calls));
+        bus.RegisterEvent(8, (ZolEventCallback)listeners["a"].OnEvent + listeners["b"].OnEvent);
+        bus.RegisterEvent(8, listeners["c"].OnEvent);
+
+        var parts = removed.Split('+').Select(n => (ZolEventCallback)listeners[n].OnEvent);
+        bus.UnRegisterEvent(8, parts.Aggregate((x, y) => x + y));
+        bus.SendEvent(8, null);
+        Step();
+
+        Assert.Equal(stillCalled, calls);
+    }
+
     [Fact]
     public void UnregisteringTheLastHandler_ForgetsTheId_AndStrayUnregistersChangeNothing()
     {
