@@ -78,7 +78,7 @@ public class AppConfig
                 return null;
             try
             {
-                config = JsonSerializer.Deserialize<AppConfig>(text)
+                config = JsonSerializer.Deserialize<AppConfig>(text, ReadOptions)
                     ?? throw new InvalidDataException($"Resource {name} holds no configuration object");
             }
             catch (JsonException ex)
@@ -96,6 +96,9 @@ public class AppConfig
 
     /// <summary>Forgets the loaded configuration, so the next read loads again (tests switch platforms).</summary>
     internal static void Forget() => _inst = null;
+
+    // A null for one of the texts is refused like any other wrong value, rather than left in the property.
+    static readonly JsonSerializerOptions ReadOptions = new() { RespectNullableAnnotations = true };
 
     static readonly JsonSerializerOptions WriteOptions = new()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 
@@ -60,7 +61,10 @@ public class DataConfig
         config.AdsGameIdiOSEn = Read(root, nameof(AdsGameIdiOSEn)) ?? config.AdsGameIdiOSEn;
     }
 
-    /// <summary>The key's value as text (a number gives its digits); null when the key is absent.</summary>
+    /// <summary>
+    /// The key's value as text: a number gives its decimal text ("1e3" is "1000", "12.50" is "12.5"), true and
+    /// false their names; null when the key is absent. A null, a list or an object is an error.
+    /// </summary>
     static string? Read(JsonElement root, string key)
     {
         if (!root.TryGetProperty(key, out var value))
@@ -68,9 +72,20 @@ public class DataConfig
         return value.ValueKind switch
         {
             JsonValueKind.String => value.GetString()!,
+            JsonValueKind.Number => DecimalText(value),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
             JsonValueKind.Null => throw new InvalidDataException($"DataConfig key {key} is null"),
-            _ => value.GetRawText(),
+            _ => throw new InvalidDataException($"DataConfig key {key} is neither a text nor a number"),
         };
+    }
+
+    static string DecimalText(JsonElement number)
+    {
+        if (number.TryGetDecimal(out var exact))
+            return exact.ToString("0.############################", CultureInfo.InvariantCulture);
+        // Beyond decimal's range: the double's own digits, still without an exponent.
+        return number.GetDouble().ToString("0.################", CultureInfo.InvariantCulture);
     }
 
     internal static void Forget() => _inst = null;

@@ -139,6 +139,31 @@ public sealed class ConfigTests : IDisposable
             (ids.AnalyticsAppId, ids.AdsGameIdAndroid, ids.AdsGameIdiOS, ids.AdsGameIdAndroidEn, ids.AdsGameIdiOSEn));
     }
 
+    [Theory]
+    [InlineData("1e3", "1000")]
+    [InlineData("12.50", "12.5")]
+    [InlineData("-7", "-7")]
+    [InlineData("1.5E-3", "0.0015")]
+    [InlineData("98765432109876543210", "98765432109876543210")]
+    [InlineData("true", "true")]
+    public void ANumberIdIsItsDecimalText(string json, string text)
+    {
+        Resource("DataConfig", $$"""{ "AnalyticsAppId": {{json}} }""");
+
+        Assert.Equal(text, DataConfig.Inst.AnalyticsAppId);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("""{ "id": 1 }""")]
+    public void AListOrObjectIdIsAnError(string json)
+    {
+        Resource("DataConfig", $$"""{ "AnalyticsAppId": {{json}} }""");
+
+        Assert.Throws<InvalidDataException>(() => DataConfig.Inst);
+        Assert.Equal("", DataConfig.Inst.AnalyticsAppId);
+    }
+
     [Fact]
     public void MissingDataConfigGivesFiveEmptyIds()
     {
@@ -181,6 +206,7 @@ public sealed class ConfigTests : IDisposable
     [Theory]
     [InlineData("AndroidAppConfig", "{ not json")]
     [InlineData("AndroidAppConfig", """{ "Privacy": "yes" }""")]
+    [InlineData("AndroidAppConfig", """{ "ChannelName": null }""")]
     [InlineData("DataConfig", "{ broken")]
     [InlineData("DataConfig", """{ "AnalyticsAppId": "A1", }""")]
     public void ABrokenResourceIsNamedInTheParsersError(string resource, string json)
