@@ -1,0 +1,13 @@
+using Engine;
+
+namespace Game.Levels;
+
+/// <summary>The harbour in two step groups: the puzzle's scene (step 1) and the final scene (step 2).</summary>
+public class GameLevel10Objs : Component
+{
+    public GameObject? step1;
+    public GameObject? step2;
+
+    public void OnStep1() => LevelSteps.ShowStep(1, step1, step2);
+    public void OnStep2() => LevelSteps.ShowStep(2, step1, step2);
+}

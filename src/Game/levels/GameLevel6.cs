@@ -1,0 +1,67 @@
+using Engine;
+using Game.Content;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// The institute's lobby: the room, a second of quiet, then the level's story line by line and the splash to
+/// the next level. Nothing is clickable and no step is stored, so a resumed level 6 tells its story again.
+/// </summary>
+public class GameLevel6 : BaseGameLevel
+{
+    public Sprite? bg0;
+    private List<int>? storyIdList;
+    private int currStoryIndex = -1;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private GameLevel6Objs? levelObjHelper;
+
+    protected override void OnStart()
+    {
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+    }
+
+    protected override async Task OnStartLevel()
+    {
+        MakeLevelObjToGameBGChild();
+        LevelSteps.OpenBackground(bg0);
+        LevelSteps.Drag(false);
+        if (!await LevelSteps.Wait(this, 1000)) return;
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    protected override void OnExitLevel() => Destroy(levelObjInstance);
+
+    public void StartStory()
+    {
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    // The story panel stays open under the splash; the level change closes it.
+    public void OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            Log.Info(LevelSteps.StoryEndedLog);
+            GameLevelManager.Inst.SplashToNextLevel();
+            return;
+        }
+        var data = new UIStoryPanelData
+        {
+            storyConfigData = StoryConfigTable.Inst.Get(id)!,
+            dialogEncCallback = OnNextStory,
+        };
+        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, data);
+    }
+
+    private void MakeLevelObjToGameBGChild()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        levelObjHelper = levelObjInstance.GetComponent<GameLevel6Objs>();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using Engine;
+using Game.Content;
+using Game.Flow;
+using Game.Framework;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Levels;
+
+/// <summary>
+/// B3: a story whose scene changes as it goes, most changes behind the splash so the screen is covered while
+/// the groups swap. After the last line the control room's final scene plays with its music, and after a
+/// second the next tap leads on to level 8. Line ids 7001 to 7005 mark the scene changes. Step value: 2 once
+/// the story has ended; the opening never reads it, so a resumed level 7 starts its story again.
+/// </summary>
+public class GameLevel7 : BaseGameLevel
+{
+    public Sprite? bg0;
+    private List<int>? storyIdList;
+    private int currStoryIndex = -1;
+    public Template? levelObjTemplate;
+    private GameObject? levelObjInstance;
+    private GameLevel7Objs? levelObjHelper;
+    private bool readyChange;
+
+    protected override void OnStart()
+    {
+        storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
+    }
+
+    protected override async Task OnStartLevel()
+    {
+        MakeLevelObjToGameBGChild();
+        LevelSteps.OpenBackground(bg0);
+        LevelSteps.Drag(false);
+        levelObjHelper!.OnStep1();
+        if (!await LevelSteps.Wait(this, 1000)) return;
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    protected override void OnExitLevel() => Destroy(levelObjInstance);
+
+    public void StartStory()
+    {
+        currStoryIndex = -1;
+        OnNextStory();
+    }
+
+    public void OnNextStory()
+    {
+        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+        {
+            Log.Info(LevelSteps.StoryEndedLog);
+            OnEndStep();
+            return;
+        }
+        switch (id)
+        {
+            case 7001:
+                levelObjHelper!.OnStep1();
+                ShowStory(id);
+                break;
+            case 7002:
+                SceneBehindSplash(id, levelObjHelper!.OnStep1);
+                break;
+            case 7003:
+                SceneBehindSplash(id, levelObjHelper!.OnStep2);
+                break;
+            case 7004:
+                SceneBehindSplash(id, levelObjHelper!.OnStep3);
+                break;
+            case 7005:
+                SceneBehindSplash(id, () =>
+                {
+                    levelObjHelper!.OnEmptyStep();
+                    GameSceneManager.Inst.CloseBG();
+                });
+                break;
+            default:
+                ShowStory(id);
+                break;
+        }
+    }
+
+    // The story panel stays open under the splash with its boxes hidden; the line shows once the splash has gone.
+    private void SceneBehindSplash(int storyId, Action changeScene) =>
+        LevelScreens.Splash(changeScene, () => ShowStory(storyId));
+
+    private void ShowStory(int storyId)
+    {
+        var data = new UIStoryPanelData
+        {
+            storyConfigData = StoryConfigTable.Inst.Get(storyId)!,
+            dialogEncCallback = OnNextStory,
+        };
+        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, data);
+    }
+
+    private void OnEndStep()
+    {
+        AudioManager.Inst.PlayBGM("12");
+        SaveIntValue(2);
+        levelObjHelper!.OnEmptyStep();
+        GameSceneManager.Inst.CloseBG();
+        LevelScreens.Close(UIEnums.UIStoryPanel);
+        levelObjHelper.OnStep4();
+        StartCoroutine(DelayReadyChange());
+    }
+
+    private IEnumerator DelayReadyChange()
+    {
+        yield return new WaitSeconds(1f);
+        readyChange = true;
+    }
+
+    private void ChangeToNextLevel() => GameLevelManager.Inst.SplashToNextLevel();
+
+    protected override void Update()
+    {
+        if (!readyChange || !Input.GetButtonDown(0)) return;
+        readyChange = false;
+        ChangeToNextLevel();
+    }
+
+    private void MakeLevelObjToGameBGChild()
+    {
+        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
+        levelObjHelper = levelObjInstance.GetComponent<GameLevel7Objs>();
+    }
+}

@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Game.Levels;
+
+/// <summary>
+/// B3's four scenes as step groups: the corridor, the door, the grey-matter store (groups 1 to 3) and the
+/// control room's final scene (group 4), whose animator plays on the trigger "State".
+/// </summary>
+public class GameLevel7Objs : Component
+{
+    public GameObject? step1;
+    public GameObject? step2;
+    public GameObject? step3;
+    public GameObject? step4;
+    public Animator? step4Anim;
+
+    public void OnStep1() => LevelSteps.ShowStep(1, step1, step2, step3, step4);
+    public void OnStep2() => LevelSteps.ShowStep(2, step1, step2, step3, step4);
+    public void OnStep3() => LevelSteps.ShowStep(3, step1, step2, step3, step4);
+
+    public void OnStep4()
+    {
+        LevelSteps.ShowStep(4, step1, step2, step3, step4);
+        step4Anim!.SetTrigger("State");
+    }
+
+    public void OnEmptyStep() => LevelSteps.ShowStep(0, step1, step2, step3, step4);
+}
