@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: Game [--help] [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur] [--demo]\n" +
+        "usage: Game [--help] [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur] [--demo] [--samples]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
@@ -15,7 +15,8 @@ public sealed record HostOptions
         "  --smoke            show the smoke scene (a background, a sprite, a line of text)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
-        "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)";
+        "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)\n" +
+        "  --samples          show the sample scripts' scene (bodies pulled to the centre, N types a line, S skips it)";
 
     /// <summary>Print <see cref="Usage"/> and quit without running anything.</summary>
     public bool Help { get; init; }
@@ -28,6 +29,7 @@ public sealed record HostOptions
     public bool Bench { get; init; }
     public bool Blur { get; init; }
     public bool Demo { get; init; }
+    public bool Samples { get; init; }
 
     public static bool TryParse(string[] args, out HostOptions options, out string error)
     {
@@ -44,6 +46,7 @@ public sealed record HostOptions
                 case "--bench": options = options with { Bench = true }; break;
                 case "--blur": options = options with { Blur = true }; break;
                 case "--demo": options = options with { Demo = true }; break;
+                case "--samples": options = options with { Samples = true }; break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {

@@ -21,7 +21,7 @@ public static class Program
         Log.AddSink(ConsoleLog.Write);
 
         // The game itself keeps the player's data; the engine's sample scenes never touch it.
-        bool playsTheGame = !(options.Bench || options.Smoke || options.Demo);
+        bool playsTheGame = !(options.Bench || options.Smoke || options.Demo || options.Samples);
         using var dataLock = playsTheGame ? DataFolderLock.TryTake(Platform.PersistentDataPath) : null;
         if (playsTheGame && dataLock is null)
         {
@@ -33,6 +33,7 @@ public static class Program
         if (options.Bench) BenchScene.Build();
         else if (options.Smoke) SmokeScene.Build();
         else if (options.Demo) DemoScene.Build();
+        else if (options.Samples) Levels.Samples.SampleScene.Build();
         else FirstScene.Build();
         if (options.Blur) BenchBlur.AddToScene();
 
