@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+using Game.Content;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Tests.Screens;
+
+public class TipAndBubbleTests : ScreenWorld
+{
+    /// <summary>A scene object under a background that the player may drag.</summary>
+    Transform Prop(string name, Vector2 world, float scaleY = 1, Transform? parent = null)
+    {
+        var prop = new GameObject(name);
+        if (parent != null) prop.Transform.SetParent(parent, false);
+        prop.Transform.Position = new Vector3(world, 0);
+        prop.Transform.LocalScale = new Vector3(1, scaleY, 1);
+        return prop.Transform;
+    }
+
+    [Theory]
+    // The corner of the camera view, scale 0: the bubble's corner sits 40 units left of the screen's corner.
+    [InlineData("11", -9.6f, -5.4f, 0f, 0f, 0f, 1, -40f, 0f)]
+    [InlineData("11", 0f, 0f, 2f, 0f, 0f, 1, 920f, 640f)]
+    [InlineData("12_Right", 0f, 0f, 2f, 1f, 0f, 1, 920f, 640f)]
+    [InlineData("13_Up", 0f, 0f, 2f, 0f, 1f, -1, 920f, 440f)]
+    [InlineData("14_UpRight_Extra", 3f, 1f, 1f, 1f, 1f, -1, 1220f, 590f)]
+    public void TheBubbleSitsOnTheObjectByTheCornerItsNameAsksFor(string name, float x, float y, float scaleY,
+        float pivotX, float pivotY, int dir, float expectedX, float expectedY)
+    {
+        var prop = Prop(name, new Vector2(x, y), scaleY);
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData("一台旧收音机。", prop));
+        Assert.Equal(new Vector2(pivotX, pivotY), bubble.R_Root_Area.Pivot);
+        Assert.Equal(dir, bubble.dir);
+        var at = bubble.R_Root_Area.AnchoredPosition;
+        Assert.Equal(expectedX, at.X, 0.01f);
+        Assert.Equal(expectedY, at.Y, 0.01f);
+        Assert.Equal("一台旧收音机。", bubble.R_Content_Text.Value);
+        Assert.Equal(["6"], SoundsAfterSettling());
+    }
+
+    [Fact]
+    public void TheBubbleFollowsItsObjectWhileTheBackgroundDragsAndMovesToTheNextClickedObject()
+    {
+        var background = new GameObject("BG").Transform;
+        var radio = Prop("13_UpRight", new Vector2(1, 0), 1, background);
+        var cup = Prop("16_Somewhere", new Vector2(-2, 0), 1, background);
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData("收音机。", radio));
+        var before = bubble.R_Root_Area.AnchoredPosition;
+
+        background.Position = new Vector3(-3.5f, 0, 0); // dragged 350 screen pixels to the left
+        Step();
+        Assert.Equal(before.X - 350, bubble.R_Root_Area.AnchoredPosition.X, 0.01f);
+        Assert.Equal(before.Y, bubble.R_Root_Area.AnchoredPosition.Y, 0.01f);
+
+        // A click on another object moves the same bubble; a name without a known placement keeps the
+        // corner the bubble had, but sits above the object again.
+        UIManager.OpenPanel(UIEnums.UIBubblePanel, 1, new UIBubblePanelData("咖啡凉了。", cup));
+        Step();
+        Assert.Same(bubble, Manager.GetPanel(UIEnums.UIBubblePanel));
+        Assert.Equal(new Vector2(1, 1), bubble.R_Root_Area.Pivot);
+        Assert.Equal(1, bubble.dir);
+        Assert.Equal((-5.5f + 9.6f) / 19.2f * 1920 - 40, bubble.R_Root_Area.AnchoredPosition.X, 0.01f);
+        Assert.Equal("咖啡凉了。", bubble.R_Content_Text.Value);
+        Assert.Equal(["6", "6"], SoundsAfterSettling());
+
+        // The followed object goes with its level: the bubble stays where it was.
+        var last = bubble.R_Root_Area.AnchoredPosition;
+        EngineObject.Destroy(background.GameObject);
+        Step(3);
+        Assert.Equal(last, bubble.R_Root_Area.AnchoredPosition);
+    }
+
+    [Fact]
+    public void TheBubbleGrowsWithItsRemark()
+    {
+        var prop = Prop("11", Vector2.Zero);
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData("短。", prop));
+        Step();
+        var small = bubble.R_Root_Area.Size;
+        UIManager.OpenPanel(UIEnums.UIBubblePanel, 1, new UIBubblePanelData("这是一句很长很长的话，长到一行放不下，只好折到第二行，甚至第三行去。", prop));
+        Step(2);
+        var large = bubble.R_Root_Area.Size;
+        Assert.True(large.X > small.X && large.Y > small.Y, $"{small} then {large}");
+        Assert.True(large.X <= 560 + 2 * 28 + 1, "long remarks wrap at the bubble's widest");
+    }
+
+    [Fact]
+    public void TheTipShowsTheLevelsHintAndAnEmptyLineWhereThereIsNone()
+    {
+        var load = TipConfigTables.Inst.LoadConfigTable();
+        StepUntil(() => load.IsCompleted, "the tip table");
+        UITipPanel.ShowTip(0, 1);
+        var tip = WaitFor(() => Manager.GetPanel(UIEnums.UITipPanel) as UITipPanel, "the tip panel");
+        Step();
+        Assert.Equal(TipConfigTables.Inst.GetTipByLevelAndIndex(0, 1), tip.R_Tip_Text.Value);
+        Assert.NotEmpty(tip.R_Tip_Text.Value);
+
+        UITipPanel.ShowTip(3, 9);
+        Assert.Same(tip, Manager.GetPanel(UIEnums.UITipPanel));
+        Assert.Equal("", tip.R_Tip_Text.Value);
+        Assert.Null(tip.uIData!.tip);
+
+        UITipPanel.CloseTip();
+        Step();
+        Assert.False(EngineObject.IsAlive(tip));
+    }
+}
