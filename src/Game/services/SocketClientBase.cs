@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Engine;
 
 namespace Game.Services;
 
@@ -14,7 +15,15 @@ public abstract class SocketClientBase : ISocketClient
     /// <summary>Size of one read; every received chunk fits the caller's receive array.</summary>
     public const int ChunkSize = 524288;
 
+    /// <summary>
+    /// Most bytes that may wait in either direction: received and not yet taken, or queued for sending and
+    /// not yet written. A peer that stops reading, or writes faster than the game takes its bytes, has the
+    /// connection dropped with <see cref="SocketError.NoBufferSpaceAvailable"/> instead of filling the memory.
+    /// </summary>
+    public const long DefaultMaxQueuedBytes = 64L << 20;
+
     readonly ConcurrentQueue<byte[]> received = new();
+    long receivedBytes;
     readonly object gate = new();
     Attempt? current;
     volatile State state;
@@ -35,6 +44,15 @@ public abstract class SocketClientBase : ISocketClient
     public bool IsConnecting => state == State.Connecting;
     public bool IsConnected => state == State.Connected;
     public bool HasReceivedData => !received.IsEmpty;
+
+    /// <summary>The byte cap of each direction's queue (<see cref="DefaultMaxQueuedBytes"/>).</summary>
+    public long MaxQueuedBytes { get; init; } = DefaultMaxQueuedBytes;
+
+    /// <summary>How long connecting (and the TLS handshake) may take before the attempt fails.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The current attempt's socket, for tests that look at its options.</summary>
+    internal Socket? CurrentSocket => current?.Socket;
 
     public bool ConnectAsync()
     {
@@ -72,6 +90,7 @@ public abstract class SocketClientBase : ISocketClient
     {
         if (!received.TryDequeue(out var chunk))
             return 0;
+        Interlocked.Add(ref receivedBytes, -chunk.Length);
         chunk.CopyTo(into, 0);
         return chunk.Length;
     }
@@ -101,7 +120,14 @@ public abstract class SocketClientBase : ISocketClient
     public bool SendAsync(byte[] data)
     {
         var attempt = Live();
-        return attempt != null && attempt.Outgoing.Writer.TryWrite(data);
+        if (attempt == null)
+            return false;
+        if (Interlocked.Add(ref attempt.QueuedOut, data.Length) > MaxQueuedBytes)
+        {
+            Overflowed(attempt, "to send");
+            return false;
+        }
+        return attempt.Outgoing.Writer.TryWrite(data);
     }
 
     /// <summary>Writes the bytes on the calling thread.</summary>
@@ -138,7 +164,29 @@ public abstract class SocketClientBase : ISocketClient
         End(attempt);
     }
 
-    protected void Received(byte[] chunk) => received.Enqueue(chunk);
+    /// <summary>Queues a received chunk; false when that took the queue past its cap and ended the attempt.</summary>
+    protected bool Received(Attempt attempt, byte[] chunk)
+    {
+        received.Enqueue(chunk);
+        if (Interlocked.Add(ref receivedBytes, chunk.Length) <= MaxQueuedBytes)
+            return true;
+        Overflowed(attempt, "received");
+        return false;
+    }
+
+    void Overflowed(Attempt attempt, string what)
+    {
+        if (attempt.Cancel.IsCancellationRequested)
+            return;
+        Log.Error("{0}: more than {1} bytes {2} are waiting; the connection to {3}:{4} is dropped", GetType().Name, MaxQueuedBytes, what, Host, Port);
+        Failed(attempt, SocketError.NoBufferSpaceAvailable);
+        End(attempt);
+    }
+
+    /// <summary>A failure that is neither a socket nor a stream error (a port out of range, a handshake that
+    /// timed out, a rejected certificate): logged, since no error code says why the attempt ended.</summary>
+    protected virtual void OnUnexpected(Exception e) =>
+        Log.Error("{0}: connecting to {1}:{2} failed: {3}", GetType().Name, Host, Port, e.Message);
 
     /// <summary>Reports a failure of the attempt; refused, reset, aborted and shut-down connections are
     /// ordinary endings and raise no error.</summary>
@@ -194,6 +242,7 @@ public abstract class SocketClientBase : ISocketClient
                 {
                     attempt.WriteLock.Release();
                 }
+                Interlocked.Add(ref attempt.QueuedOut, -data.Length);
             }
         }
         catch (OperationCanceledException)
@@ -216,6 +265,7 @@ public abstract class SocketClientBase : ISocketClient
         public Socket? Socket;
         public Stream? Stream;
         public int Ended;
+        public long QueuedOut;
     }
 
     enum State

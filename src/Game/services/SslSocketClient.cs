@@ -29,5 +29,7 @@ public sealed class SslSocketClient(TlsContext context, string host, int port) :
     {
         if (e is AuthenticationException)
             Log.Error("TLS handshake with {0} failed: {1}", Host, e.Message);
+        else
+            base.OnUnexpected(e);
     }
 }

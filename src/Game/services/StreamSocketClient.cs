@@ -32,8 +32,20 @@ public abstract class StreamSocketClient : SocketClientBase
         {
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             attempt.Socket = socket;
-            await socket.ConnectAsync(Host, Port, cancel).ConfigureAwait(false);
-            attempt.Stream = await OpenStreamAsync(socket, cancel).ConfigureAwait(false);
+            KeepAlive(socket);
+            using (var opening = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                opening.CancelAfter(ConnectTimeout);
+                try
+                {
+                    await socket.ConnectAsync(Host, Port, opening.Token).ConfigureAwait(false);
+                    attempt.Stream = await OpenStreamAsync(socket, opening.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"no connection within {ConnectTimeout.TotalSeconds:0.###} s");
+                }
+            }
             Opened(attempt);
 
             var chunk = new byte[ChunkSize];
@@ -42,7 +54,8 @@ public abstract class StreamSocketClient : SocketClientBase
                 int read = await attempt.Stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
                 if (read == 0)
                     break;
-                Received(chunk.AsSpan(0, read).ToArray());
+                if (!Received(attempt, chunk.AsSpan(0, read).ToArray()))
+                    return;
             }
             End(attempt);
         }
@@ -62,8 +75,16 @@ public abstract class StreamSocketClient : SocketClientBase
         }
     }
 
-    /// <summary>A failure that is neither a socket nor a stream error, such as a rejected certificate.</summary>
-    protected virtual void OnUnexpected(Exception e)
+    /// <summary>
+    /// A peer that vanishes without closing (a dropped network, a machine switched off) would otherwise
+    /// leave the read waiting for ever: probes after 15 s of silence, 5 s apart, find it gone within 30 s,
+    /// and the read then fails like any lost connection.
+    /// </summary>
+    static void KeepAlive(Socket socket)
     {
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 15);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, 5);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, 3);
     }
 }

@@ -18,6 +18,8 @@ public sealed class UdpSocketClient(string host, int port) : SocketClientBase(ho
         }
         catch (Exception e) when (e is SocketException or IndexOutOfRangeException or ArgumentException)
         {
+            if (e is not SocketException)
+                OnUnexpected(e);
             Lost(attempt, e);
             return;
         }
@@ -40,7 +42,8 @@ public sealed class UdpSocketClient(string host, int port) : SocketClientBase(ho
             while (true)
             {
                 int read = await attempt.Socket!.ReceiveAsync(chunk, SocketFlags.None, attempt.Cancel.Token).ConfigureAwait(false);
-                Received(chunk.AsSpan(0, read).ToArray());
+                if (!Received(attempt, chunk.AsSpan(0, read).ToArray()))
+                    return;
             }
         }
         catch (OperationCanceledException)

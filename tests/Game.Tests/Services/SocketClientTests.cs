@@ -198,6 +198,80 @@ public class SocketClientTests
         client.Disconnect();
     }
 
+    [Fact]
+    public async Task AHandshakeThePeerNeverAnswersTimesOut()
+    {
+        // The peer accepts the connection and then says nothing at all.
+        using var listener = Loopback.Listen();
+        using var log = new LogCapture();
+        var client = new SslSocketClient(new TlsContext(null), "127.0.0.1", listener.Port()) { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+        var events = new Events(client);
+
+        client.ConnectAsync();
+        using var peer = await listener.AcceptTcpClientAsync().Within();
+        await events.Disconnected.Task.Within();
+
+        Assert.False(events.Connected.Task.IsCompleted);
+        Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("no connection within 0.3 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AConnectionProbesAPeerThatFallsSilent()
+    {
+        using var listener = Loopback.Listen();
+        var client = new TcpSocketClient("127.0.0.1", listener.Port());
+        var events = new Events(client);
+
+        client.ConnectAsync();
+        using var peer = await listener.AcceptTcpClientAsync().Within();
+        await events.Connected.Task.Within();
+
+        // A vanished peer is found by the probes within half a minute, and the read then fails.
+        var socket = client.CurrentSocket!;
+        Assert.Equal(1, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
+        int idle = (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!;
+        int interval = (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval)!;
+        int probes = (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount)!;
+        Assert.InRange(idle + interval * probes, 1, 60);
+        client.Disconnect();
+    }
+
+    public static TheoryData<string> Overflows => ["received", "to send"];
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public async Task BytesPastTheQueueCapDropTheConnectionWithAnError(string which)
+    {
+        using var listener = Loopback.Listen();
+        using var log = new LogCapture();
+        var client = new TcpSocketClient("127.0.0.1", listener.Port()) { MaxQueuedBytes = 1 << 20 };
+        var events = new Events(client);
+        client.ConnectAsync();
+        using var peer = await listener.AcceptTcpClientAsync().Within();
+        await events.Connected.Task.Within();
+
+        if (which == "received")
+        {
+            // Nobody takes the chunks while the peer goes on writing.
+            var write = peer.GetStream().WriteAsync(new byte[8 << 20]).AsTask();
+            await events.Disconnected.Task.Within();
+            await write.ContinueWith(_ => { }).Within();
+        }
+        else
+        {
+            // The peer never reads, so the queued sends can only pile up.
+            var chunk = new byte[256 << 10];
+            for (int i = 0; i < 1000 && client.SendAsync(chunk); i++)
+                await Task.Yield();
+            await events.Disconnected.Task.Within();
+            Assert.False(client.SendAsync(chunk));
+        }
+
+        lock (events.Errors)
+            Assert.Equal([SocketError.NoBufferSpaceAvailable], events.Errors);
+        Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains($"bytes {which} are waiting", StringComparison.Ordinal));
+    }
+
     static async Task WaitUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + Loopback.Patience;
