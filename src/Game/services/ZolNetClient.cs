@@ -31,8 +31,17 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
     public bool reconnect = true;
     public float reconnectionDelay = 1.0f;
 
-    /// <summary>Largest body a server may announce; a longer one is treated as a broken header.</summary>
+    /// <summary>Largest body a server may announce; a longer one is treated as a broken header. A negative
+    /// value is a mistake of the settings: the default is used, with one error log.</summary>
     public int maxBodyLength = PacketFramer.DefaultMaxBodyLength;
+
+    /// <summary>
+    /// Most bytes one frame takes from the connection, and most it frames and dispatches: a peer that
+    /// writes faster than that cannot keep a frame from ending. What is left waits for the next frame.
+    /// </summary>
+    public const int FrameBudgetBytes = 8 << 20;
+
+    bool warnedNegativeBodyCap;
 
     readonly PacketFramer bufferList = new(MAX_PACKAGE_SIZE);
     readonly List<byte> packBuffer = new(8192);
@@ -52,6 +61,8 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
 
     public void Connect()
     {
+        // A certificate asset that is no certificate fails here, before the live connection is touched.
+        var tls = type == Type.Ssl ? TlsContextOf(sslCertificateAsset) : null;
         if (socketClient != null && (socketClient.IsConnected || socketClient.IsConnecting))
             Disconnect();
         Unsubscribe();
@@ -63,7 +74,7 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
         {
             Type.Udp => new UdpSocketClient(serverIp, serverPort),
             Type.Tcp => new TcpSocketClient(serverIp, serverPort),
-            Type.Ssl => new SslSocketClient(TlsContextOf(sslCertificateAsset), serverIp, serverPort),
+            Type.Ssl => new SslSocketClient(tls!, serverIp, serverPort),
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown transport"),
         };
         buffer = new byte[MAX_PACKAGE_SIZE];
@@ -137,17 +148,26 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
     protected override void Update()
     {
         var client = socketClient;
-        if (client == null || !client.IsConnected || !client.HasReceivedData)
+        if (client == null)
             return;
 
-        while (client.HasReceivedData)
+        // Chunks are taken also after the connection ended: the last packets a server sent before it closed
+        // are dispatched like any others, before a reconnect brings new bytes.
+        long taken = 0;
+        while (taken < FrameBudgetBytes && client.HasReceivedData)
         {
             int length = client.TakeReceivedData(buffer);
             bufferList.Append(buffer.AsSpan(0, length));
+            taken += length;
         }
+        if (bufferList.Count <= PACKAGE_LENGTH)
+            return;
 
-        bufferList.MaxBodyLength = maxBodyLength;
-        while (true)
+        bufferList.MaxBodyLength = BodyCap();
+        // Packets already buffered (left by a handler's fault or by the budget) are framed now, without
+        // waiting for the peer's next write.
+        long dispatched = 0;
+        while (dispatched < FrameBudgetBytes)
         {
             switch (bufferList.TryTake(out var header, out var body))
             {
@@ -161,10 +181,23 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
                     bufferList.Clear();
                     return;
                 default:
+                    dispatched += PACKAGE_LENGTH + body.Length;
                     PackageHandleMap.Inst.HandlePackage(header.ProtoId, body);
                     break;
             }
         }
+    }
+
+    int BodyCap()
+    {
+        if (maxBodyLength >= 0)
+            return maxBodyLength;
+        if (!warnedNegativeBodyCap)
+        {
+            warnedNegativeBodyCap = true;
+            Log.Error("maxBodyLength {0} is negative; bodies up to {1} bytes are taken instead", maxBodyLength, PacketFramer.DefaultMaxBodyLength);
+        }
+        return PacketFramer.DefaultMaxBodyLength;
     }
 
     void ValidateSettings()
@@ -173,8 +206,19 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
             Log.Warning("Using UDP with async is not recommended and might lead to unwanted behavior.");
     }
 
-    static TlsContext TlsContextOf(TextAsset? certificate) =>
-        certificate == null ? new TlsContext(null) : TlsContext.FromCertificateBytes(certificate.Bytes);
+    static TlsContext TlsContextOf(TextAsset? certificate)
+    {
+        if (certificate == null)
+            return new TlsContext(null);
+        try
+        {
+            return TlsContext.FromCertificateBytes(certificate.Bytes);
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            throw new InvalidDataException($"The certificate asset {certificate.Address} is not a certificate: {e.Message}", e);
+        }
+    }
 
     void Subscribe(ISocketClient client)
     {

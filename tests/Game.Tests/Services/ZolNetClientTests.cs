@@ -13,8 +13,15 @@ public sealed class ZolNetClientTests : GameTestWorld
     {
         public static readonly List<(int frame, int id, byte[] body)> Packets = [];
 
-        protected override void OnHandlePackage(int protoId, byte[] packageData) =>
+        /// <summary>A packet of this id makes the handler fail after recording it.</summary>
+        public const int Faulty = 99;
+
+        protected override void OnHandlePackage(int protoId, byte[] packageData)
+        {
             Packets.Add((Time.FrameCount, protoId, packageData));
+            if (protoId == Faulty)
+                throw new InvalidOperationException("handler fault");
+        }
     }
 
     readonly TcpListener listener = Loopback.Listen();
@@ -303,5 +310,95 @@ public sealed class ZolNetClientTests : GameTestWorld
     {
         client.type = (ZolNetClient.Type)7;
         Assert.Throws<ArgumentOutOfRangeException>(client.Connect);
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PacketsSentJustBeforeTheServerClosesAreDispatchedAtOnce(bool reconnect)
+    {
+        client.reconnect = reconnect;
+        var stream = ConnectPeer();
+
+        stream.Write([.. Frame(1, 7), .. Frame(2, 8)]);
+        peer!.Close();
+        StepUntil(() => Packets.Count == 2);
+
+        Assert.Equal([1, 2], Packets.Select(p => p.id));
+        // Not held back until a new session (one second later) brings bytes of its own.
+        Assert.DoesNotContain("Trying to reconnect", Infos);
+    }
+
+    [Fact]
+    public void PacketsBehindAFailingHandlerAreDispatchedInTheNextFrame()
+    {
+        var stream = ConnectPeer();
+
+        stream.Write([.. Frame(1, 1), .. Frame(RecordingHandleMap.Faulty, 2), .. Frame(3, 3)]);
+        StepUntil(() => Packets.Count == 3);
+
+        Assert.Equal([1, RecordingHandleMap.Faulty, 3], Packets.Select(p => p.id));
+        Assert.Equal(Packets[1].frame + 1, Packets[2].frame);
+        Assert.Contains(Errors, e => e.Contains("handler fault", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFrameTakesABoundedShareOfAFastPeersBytes()
+    {
+        var stream = ConnectPeer();
+        var body = new byte[1 << 20];
+        var packets = Enumerable.Range(0, 40).SelectMany(i => Frame(i, body)).ToArray();
+
+        stream.Write(packets);
+        Thread.Sleep(500); // everything has reached the client's queue
+        Step();
+
+        int first = Packets.Count;
+        Assert.InRange(first, 1, ZolNetClient.FrameBudgetBytes / body.Length + 1);
+        StepUntil(() => Packets.Count == 40);
+        Assert.Equal(Enumerable.Range(0, 40), Packets.Select(p => p.id));
+    }
+
+    [Fact]
+    public void ANegativeBodyCapFallsBackToTheDefaultWithOneError()
+    {
+        client.maxBodyLength = -1;
+        var stream = ConnectPeer();
+
+        stream.Write(Frame(1, 5));
+        StepUntil(() => Packets.Count == 1);
+        stream.Write(Frame(2, 6));
+        StepUntil(() => Packets.Count == 2);
+
+        Assert.Single(Errors, e => e.Contains("maxBodyLength -1", StringComparison.Ordinal));
+        Assert.Single(Errors);
+    }
+
+    [Theory]
+    [InlineData(ZolNetClient.Type.Tcp)]
+    [InlineData(ZolNetClient.Type.Udp)]
+    public void AnAttemptThatFailsWithoutASocketErrorSaysWhy(ZolNetClient.Type type)
+    {
+        client.type = type;
+        client.serverPort = 70000;
+        client.reconnectionDelay = 0.1f;
+
+        client.Connect();
+        StepUntil(() => Infos.Count(l => l == "Trying to reconnect") >= 2);
+
+        Assert.Contains(Errors, e => e.Contains(":70000 failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACertificateAssetThatIsNoCertificateLeavesTheLiveConnectionAlone()
+    {
+        var stream = ConnectPeer();
+        client.type = ZolNetClient.Type.Ssl;
+        client.sslCertificateAsset = new TextAsset("-----BEGIN CERTIFICATE-----\nnot one\n-----END CERTIFICATE-----"u8.ToArray());
+
+        Assert.Throws<InvalidDataException>(client.Connect);
+
+        stream.Write(Frame(4, 2));
+        StepUntil(() => Packets.Count == 1);
+        Assert.DoesNotContain(Infos, l => l.Contains("disconnected a session", StringComparison.Ordinal));
     }
 }
