@@ -5,12 +5,13 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The window: 1280 x 720 by default, resizable, fullscreen on F11 or Alt+Enter, showing the logical
-/// canvas letterboxed. One world step per drawn frame; closing the window quits (Escape does not).
+/// The window: 1280 x 720 by default, resizable, fullscreen on F11 or Alt+Enter (borderless at the
+/// desktop's size, no mode switch; leaving it restores the size before), showing the logical canvas
+/// letterboxed at the window's own resolution. Drawing and the pointer share one shown area. One world
+/// step per drawn frame; closing the window quits (Escape does not).
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    const int WindowWidth = 1280, WindowHeight = 720;
     const int BenchWarmUpFrames = 120, BenchFrames = 1000;
 
     readonly GraphicsDeviceManager graphics;
@@ -21,22 +22,26 @@ public sealed class DesktopHost : Game
     SdlInputSource? input;
     int frames;
     bool firstFrameReported;
-    Point windowedSize = new(WindowWidth, WindowHeight);
+    Point windowedSize;
 
     public DesktopHost(World world, HostOptions options)
     {
         this.world = world;
         this.options = options;
         if (options.Bench) bench = new FrameStats(BenchFrames);
+        windowedSize = new Point(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = WindowWidth,
-            PreferredBackBufferHeight = WindowHeight,
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
             // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
             // The bench measures what a frame costs, not the display's refresh.
             SynchronizeWithVerticalRetrace = !options.Bench,
         };
+        // The back buffer keeps what was drawn when off-screen targets are bound in between.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = !options.Bench;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -60,7 +65,7 @@ public sealed class DesktopHost : Game
         if (options.FrameTime && Font.Bundled is { } font) renderer.Readout = new FrameTimeReadout(font);
         world.Renderer = renderer;
         world.MakeCurrent();
-        input = new SdlInputSource(() => Letterbox.Fit(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        input = new SdlInputSource(PointerArea);
         Input.Source = input;
         Audio.Backend = OpenALAudio.Create();
     }
@@ -76,9 +81,10 @@ public sealed class DesktopHost : Game
         if (measuring) bench!.BeginEngineWork();
 
         float delta = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, 0.1f);
+        bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+        renderer!.Output = ShownArea();
+        if (last && options.ScreenshotPath is not null) renderer.CaptureCanvas = true;
         world.Step(delta);
-        var pp = GraphicsDevice.PresentationParameters;
-        renderer!.Present(Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight));
 
         if (measuring) bench!.EndEngineWork();
         frames++;
@@ -100,6 +106,11 @@ public sealed class DesktopHost : Game
                 Screenshot.Save(renderer.Canvas, path);
                 Log.Info("Screenshot written to {0}", path);
             }
+            if (options.WindowScreenshotPath is { } windowPath)
+            {
+                Screenshot.SaveBackBuffer(GraphicsDevice, windowPath);
+                Log.Info("Window screenshot written to {0}", windowPath);
+            }
             Exit();
         }
     }
@@ -111,6 +122,28 @@ public sealed class DesktopHost : Game
         firstFrameReported = true;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Log.Info("First frame drawn {0:0} ms after the process started", sinceStart.TotalMilliseconds);
+    }
+
+    /// <summary>Where the canvas is drawn in the back buffer: as large as fits, centred.</summary>
+    Letterbox ShownArea()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    /// <summary>
+    /// The shown area in the window's own coordinates, which the pointer reports in: the same area as
+    /// drawn, scaled should the back buffer and the window differ in size (a resize not yet applied).
+    /// </summary>
+    Letterbox PointerArea()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (client.Width == pp.BackBufferWidth && client.Height == pp.BackBufferHeight || pp.BackBufferWidth == 0 || pp.BackBufferHeight == 0)
+            return box;
+        float kx = client.Width / (float)pp.BackBufferWidth, ky = client.Height / (float)pp.BackBufferHeight;
+        return new Letterbox((int)MathF.Round(box.X * kx), (int)MathF.Round(box.Y * ky), (int)MathF.Round(box.Width * kx), (int)MathF.Round(box.Height * ky));
     }
 
     void ToggleFullscreen()
@@ -130,6 +163,9 @@ public sealed class DesktopHost : Game
             graphics.IsFullScreen = false;
         }
         graphics.ApplyChanges();
+        var pp = GraphicsDevice.PresentationParameters;
+        Log.Info("Window: {0} at {1}x{2}, canvas shown {3}", graphics.IsFullScreen ? "fullscreen" : "windowed",
+            pp.BackBufferWidth, pp.BackBufferHeight, ShownArea());
     }
 
     protected override void Dispose(bool disposing)

@@ -8,22 +8,73 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the world's draw list with SpriteBatch into a 1920 x 1080 target (the logical canvas), which the
-/// host then scales into the window with bars. Textures are uploaded on first draw with premultiplied
-/// alpha, and everything is blended premultiplied. Text goes through FontStashSharp at the positions the
-/// engine's layout chose.
+/// Draws the world's draw list with SpriteBatch straight into the window's back buffer, at the window's
+/// own resolution: the 1920 x 1080 logical canvas stays the coordinate system, and one canvas-to-window
+/// transform (scale and letterbox offset) takes every item to its pixels, clipped to the shown area.
+/// Text is rasterised at the size it has on screen, each glyph at the place the engine's layout gave it.
+/// Textures are uploaded on first draw with premultiplied alpha and a chain of mipmaps (so pictures shown
+/// smaller do not shimmer); vector pictures shown larger than their declared size are drawn again at
+/// that scale on the thread pool and swapped in when ready. With post effects on the camera the world is
+/// drawn at window resolution into their picture first. On request the same frame is drawn once more
+/// into a 1920 x 1080 target, the canvas screenshot.
 /// </summary>
 public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 {
-    /// <summary>Canvas units (y up) to target pixels (y down).</summary>
-    static readonly Matrix3x2 CanvasToTarget = new(1, 0, 0, -1, 0, DrawList.CanvasHeight);
+    /// <summary>Canvas units (y up) to canvas pixels (y down).</summary>
+    static readonly Matrix3x2 CanvasToPixels = new(1, 0, 0, -1, 0, DrawList.CanvasHeight);
+
+    static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>Vector pictures are drawn again at most this much larger than declared, in quarter steps.</summary>
+    const float MaxVectorScale = 2f, VectorScaleStep = 0.25f;
+    /// <summary>A side no texture drawn again may exceed.</summary>
+    const int MaxTextureSide = 8192;
 
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     readonly DrawList list = new();
+    readonly List<Uploaded> vectorTextures = new();
     GpuRenderTexture? worldPicture;
+    RenderTarget2D? canvas;
 
-    public RenderTarget2D Canvas { get; }
+    // The frame being drawn: where it goes and how canvas units map there.
+    Matrix3x2 canvasToTarget;
+    XnaRectangle shown;
+    float scale = 1;
+    bool drawingCanvasCopy;
+    float lastWindowScale;
+
+    /// <summary>Where the canvas sits in the back buffer (letterboxed); the host sets it before each frame.</summary>
+    public Letterbox Output { get; set; } = new(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight);
+
+    /// <summary>When set, the next frame is also drawn into <see cref="Canvas"/> at the canvas's own size.</summary>
+    public bool CaptureCanvas { get; set; }
+
+    /// <summary>
+    /// The last frame drawn at 1920 x 1080. Asking for it once makes every later frame draw this copy as
+    /// well (a test reading the canvas between frames sees the last one drawn).
+    /// </summary>
+    public RenderTarget2D Canvas
+    {
+        get
+        {
+            keepCanvas = true;
+            return canvas ??= NewCanvas();
+        }
+    }
+
+    bool keepCanvas;
+
+    RenderTarget2D NewCanvas() => new(device, DrawList.CanvasWidth, DrawList.CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None);
+
+    readonly List<string> canvasShots = new();
+
+    /// <summary>Writes this frame's canvas (1920 x 1080) to a PNG file once it is drawn; for window tests.</summary>
+    public void SaveCanvas(string path)
+    {
+        canvasShots.Add(path);
+        CaptureCanvas = true;
+    }
 
     /// <summary>Drawn over each frame when set: the frame-time readout.</summary>
     public FrameTimeReadout? Readout { get; set; }
@@ -32,51 +83,100 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        Canvas = new RenderTarget2D(device, DrawList.CanvasWidth, DrawList.CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None);
         Graphics.Backend = new MonoGameGraphics(device);
     }
 
     public void Render(World world)
     {
         list.Build(world);
-        // With post effects on the camera the world is drawn off-screen first, reworked (blurred), and
-        // laid under the UI; the canvas is bound once either way.
         var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;
-        int worldItems = 0;
-        if (PostProcessing.HasEffects(cameraObject))
+        // The canvas copy first: switching targets may clear the back buffer, so it is drawn last.
+        if (CaptureCanvas || keepCanvas)
         {
-            var items = list.Items;
-            while (worldItems < items.Length && items[worldItems].Space == DrawSpace.World) worldItems++;
-            worldPicture ??= new GpuRenderTexture(device, DrawList.CanvasWidth, DrawList.CanvasHeight);
-            device.SetRenderTarget(worldPicture.Target);
-            device.Clear(ToXna(list.Background));
-            DrawItems(0, worldItems, drawReadout: false);
-            var reworked = (GpuRenderTexture)RenderTexture.GetTemporary(DrawList.CanvasWidth, DrawList.CanvasHeight);
-            PostProcessing.Run(cameraObject, worldPicture, reworked);
-            device.SetRenderTarget(Canvas);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            batch.Draw(reworked.Target, XnaVector2.Zero, XnaColor.White);
-            batch.End();
-            RenderTexture.ReleaseTemporary(reworked);
+            CaptureCanvas = false;
+            canvas ??= NewCanvas();
+            drawingCanvasCopy = true;
+            DrawFrame(cameraObject, canvas, new XnaRectangle(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight), drawReadout: false);
+            drawingCanvasCopy = false;
+            foreach (var path in canvasShots) Screenshot.Save(canvas, path);
+            canvasShots.Clear();
         }
-        else
+        var box = Output;
+        if (box.Width > 0 && box.Height > 0)
         {
-            device.SetRenderTarget(Canvas);
-            device.Clear(ToXna(list.Background));
+            float windowScale = box.Width / (float)DrawList.CanvasWidth;
+            if (windowScale != lastWindowScale)
+            {
+                // A new window size: vector pictures may be drawn again smaller as well as larger.
+                lastWindowScale = windowScale;
+                foreach (var v in vectorTextures) v.MayShrink = true;
+            }
+            DrawFrame(cameraObject, null, new XnaRectangle(box.X, box.Y, box.Width, box.Height), drawReadout: true);
         }
-        DrawItems(worldItems, list.Count, drawReadout: true);
-        device.SetRenderTarget(null);
         Graphics.Pool.EndFrame();
     }
 
-    static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    /// <summary>Draws the frame into a target (null: the back buffer, cleared black first), the canvas filling <paramref name="area"/>.</summary>
+    void DrawFrame(GameObject? cameraObject, RenderTarget2D? target, XnaRectangle area, bool drawReadout)
+    {
+        scale = area.Width / (float)DrawList.CanvasWidth;
+        int worldItems = 0;
+        if (PostProcessing.HasEffects(cameraObject))
+        {
+            // The world goes into the effects' picture at this frame's resolution, is reworked (blurred), and
+            // is laid into the shown area under the UI.
+            var items = list.Items;
+            while (worldItems < items.Length && items[worldItems].Space == DrawSpace.World) worldItems++;
+            if (worldPicture is null || worldPicture.Width != area.Width || worldPicture.Height != area.Height)
+            {
+                worldPicture?.Target.Dispose();
+                worldPicture = new GpuRenderTexture(device, area.Width, area.Height);
+            }
+            device.SetRenderTarget(worldPicture.Target);
+            device.Clear(ToXna(list.Background));
+            Use(new XnaRectangle(0, 0, area.Width, area.Height));
+            DrawItems(0, worldItems, drawReadout: false);
+            var reworked = (GpuRenderTexture)RenderTexture.GetTemporary(area.Width, area.Height);
+            PostProcessing.PixelsPerCanvasUnit = scale;
+            PostProcessing.Run(cameraObject, worldPicture, reworked);
+            PostProcessing.PixelsPerCanvasUnit = 1f;
+            Bind(target);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(reworked.Target, new XnaVector2(area.X, area.Y), XnaColor.White);
+            batch.End();
+            RenderTexture.ReleaseTemporary(reworked);
+            Use(area);
+        }
+        else
+        {
+            Bind(target);
+            Use(area);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(Upload(Texture.White, 1).Gpu, area, ToXna(list.Background));
+            batch.End();
+        }
+        DrawItems(worldItems, list.Count, drawReadout);
+    }
+
+    void Bind(RenderTarget2D? target)
+    {
+        device.SetRenderTarget(target);
+        if (target is null) device.Clear(XnaColor.Black); // the bars
+    }
+
+    /// <summary>Makes <paramref name="area"/> (target pixels) the canvas's place for the items to come.</summary>
+    void Use(XnaRectangle area)
+    {
+        shown = area;
+        canvasToTarget = CanvasToPixels * Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(area.X, area.Y);
+    }
 
     void DrawItems(int from, int to, bool drawReadout)
     {
         bool clipping = false;
         Rect clip = default;
-        BeginBatch(false);
-        var worldToTarget = list.WorldToCanvas * CanvasToTarget;
+        BeginBatch(shown);
+        var worldToTarget = list.WorldToCanvas * canvasToTarget;
         var items = list.Items;
         for (int i = from; i < to; i++)
         {
@@ -87,55 +187,62 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 batch.End();
                 clipping = item.Clipped;
                 clip = item.Clip;
-                if (clipping) device.ScissorRectangle = ScissorFor(clip);
-                BeginBatch(clipping);
+                BeginBatch(clipping ? Intersect(shown, ScissorFor(clip)) : shown);
             }
-            var toTarget = item.Transform * (item.Space == DrawSpace.World ? worldToTarget : CanvasToTarget);
+            var toTarget = item.Transform * (item.Space == DrawSpace.World ? worldToTarget : canvasToTarget);
             if (item.Text is { } text) DrawText(text, toTarget, item.Color, item.ShadowColor, item.ShadowOffset);
             else DrawQuad(item, toTarget);
         }
-        if (clipping)
+        if (drawReadout && Readout is not null)
         {
-            batch.End();
-            BeginBatch(false);
+            if (clipping)
+            {
+                batch.End();
+                BeginBatch(shown);
+            }
+            Readout.Draw(batch, new XnaVector2(shown.X, shown.Y));
         }
-        if (drawReadout) Readout?.Draw(batch);
         batch.End();
     }
 
-    void BeginBatch(bool scissored) =>
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            scissored ? Scissored : RasterizerState.CullNone);
+    /// <summary>Every item is clipped to the shown area at least, so nothing spills onto the bars.</summary>
+    void BeginBatch(XnaRectangle scissor)
+    {
+        device.ScissorRectangle = scissor;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+    }
 
     /// <summary>A canvas box (y up) as target pixels, rounded outwards.</summary>
-    static XnaRectangle ScissorFor(Rect clip)
+    XnaRectangle ScissorFor(Rect clip)
     {
-        var a = Vector2.Transform(new Vector2(clip.X, clip.YMax), CanvasToTarget);
-        var b = Vector2.Transform(new Vector2(clip.XMax, clip.Y), CanvasToTarget);
-        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
-        int x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        var a = Vector2.Transform(new Vector2(clip.X, clip.YMax), canvasToTarget);
+        var b = Vector2.Transform(new Vector2(clip.XMax, clip.Y), canvasToTarget);
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) + 0.001f), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) + 0.001f);
+        int x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) - 0.001f), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) - 0.001f);
         return new XnaRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    /// <summary>Shows the canvas in the window, scaled to fit, with black bars.</summary>
-    public void Present(Letterbox box)
+    static XnaRectangle Intersect(XnaRectangle a, XnaRectangle b)
     {
-        device.Clear(XnaColor.Black);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(Canvas, new XnaRectangle(box.X, box.Y, box.Width, box.Height), XnaColor.White);
-        batch.End();
+        var r = XnaRectangle.Intersect(a, b);
+        return r.Width > 0 && r.Height > 0 ? r : new XnaRectangle(a.X, a.Y, 0, 0);
     }
 
     void DrawQuad(in DrawItem item, in Matrix3x2 toTarget)
     {
-        var texture = Upload(item.Texture!);
+        var texture = item.Texture!;
         var source = item.Source;
         var bounds = item.Bounds;
-        // Texel (u, v), v down, lands on local (x + u * bounds.W / source.W, yMax - v * bounds.H / source.H).
-        Place(toTarget, new Vector2(bounds.X, bounds.YMax), bounds.Width / source.Width, bounds.Height / source.Height,
-            out var position, out float rotation, out var scale);
-        batch.Draw(texture, position, new XnaRectangle((int)source.X, (int)source.Y, (int)source.Width, (int)source.Height),
-            Premultiplied(item.Color), rotation, XnaVector2.Zero, scale, SpriteEffects.None, 0);
+        // Target pixels per texel of the declared picture, along its x axis: how large it is shown.
+        float shownScale = new Vector2(toTarget.M11, toTarget.M12).Length() * bounds.Width / source.Width;
+        var uploaded = Upload(texture, shownScale);
+        float kx = uploaded.Gpu.Width / (float)texture.Width, ky = uploaded.Gpu.Height / (float)texture.Height;
+        var texels = new XnaRectangle((int)MathF.Round(source.X * kx), (int)MathF.Round(source.Y * ky),
+            Math.Max(1, (int)MathF.Round(source.Width * kx)), Math.Max(1, (int)MathF.Round(source.Height * ky)));
+        // Texel (u, v), v down, lands on local (x + u * bounds.W / texels.W, yMax - v * bounds.H / texels.H).
+        Place(toTarget, new Vector2(bounds.X, bounds.YMax), bounds.Width / texels.Width, bounds.Height / texels.Height,
+            out var position, out float rotation, out var scale2);
+        batch.Draw(uploaded.Gpu, position, texels, Premultiplied(item.Color), rotation, XnaVector2.Zero, scale2, SpriteEffects.None, 0);
     }
 
     void DrawText(TextLayout text, in Matrix3x2 toTarget, Color color, Color shadowColor, Vector2 shadowOffset)
@@ -147,6 +254,42 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 
     void DrawLines(TextLayout text, Font font, in Matrix3x2 toTarget, XnaColor tint, Vector2 offset)
     {
+        float sx = new Vector2(toTarget.M11, toTarget.M12).Length(), sy = new Vector2(toTarget.M21, toTarget.M22).Length();
+        bool upright = toTarget.M12 == 0 && toTarget.M21 == 0 && toTarget.M11 > 0 && toTarget.M22 < 0 && MathF.Abs(sx - sy) < 0.001f * sx;
+        if (!upright)
+        {
+            DrawTransformedLines(text, font, toTarget, tint, offset);
+            return;
+        }
+        // Glyphs rasterised at the size they have on screen (in quarter pixels, so a window of any size
+        // keeps a handful of glyph caches), each placed where the layout put it, scaled.
+        float size = MathF.Round(text.Size * sx * 4) / 4;
+        if (size <= 0) return;
+        var sprite = FontFor(font).GetFont(font.PixelHeight(size));
+        int ascent = font.Ascent(size);
+        var characterX = text.CharacterX;
+        var value = text.Text;
+        foreach (ref readonly var line in text.Lines)
+        {
+            int visible = text.VisibleCount(line);
+            if (visible == 0) continue;
+            var origin = Vector2.Transform(new Vector2(line.X + offset.X, line.Baseline + offset.Y), toTarget);
+            float top = MathF.Round(origin.Y) - ascent;
+            int end = line.Start + visible;
+            for (int i = line.Start; i < end; i++)
+            {
+                char c = value[i];
+                if (char.IsWhiteSpace(c) || char.IsLowSurrogate(c)) continue;
+                int units = char.IsHighSurrogate(c) && i + 1 < value.Length ? 2 : 1;
+                var position = new XnaVector2(MathF.Round(origin.X + characterX[i] * sx), top);
+                sprite.DrawText(batch, new StringSegment(value, i, units), position, tint, 0f, XnaVector2.Zero, XnaVector2.One);
+            }
+        }
+    }
+
+    /// <summary>Rotated or skewed text: whole lines at the layout's size, turned and scaled by SpriteBatch.</summary>
+    void DrawTransformedLines(TextLayout text, Font font, in Matrix3x2 toTarget, XnaColor tint, Vector2 offset)
+    {
         var sprite = FontFor(font).GetFont(font.PixelHeight(text.Size));
         int ascent = font.Ascent(text.Size);
         foreach (ref readonly var line in text.Lines)
@@ -154,10 +297,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             int visible = text.VisibleCount(line);
             if (visible == 0) continue;
             // The rasterizer puts the line's top at the given point, its baseline one ascent below.
-            Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var scale);
-            if (rotation == 0 && scale == XnaVector2.One)
-                position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y)); // crisp glyphs
-            sprite.DrawText(batch, new StringSegment(text.Text, line.Start, visible), position, tint, rotation, XnaVector2.Zero, scale);
+            Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var lineScale);
+            sprite.DrawText(batch, new StringSegment(text.Text, line.Start, visible), position, tint, rotation, XnaVector2.Zero, lineScale);
         }
     }
 
@@ -179,10 +320,83 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         scale = new XnaVector2(sx, sy);
     }
 
-    Texture2D Upload(Texture texture)
+    /// <summary>A texture's copy on the GPU, and the scale of its declared size it was drawn at.</summary>
+    sealed class Uploaded
     {
-        if (texture.RendererHandle is Texture2D uploaded) return uploaded;
-        var pixels = texture.Pixels;
+        public required Texture2D Gpu;
+        public float Scale = 1;
+        public Task<MipChain>? Pending;
+        public float PendingScale;
+        public bool MayShrink;
+    }
+
+    /// <summary>Premultiplied pixels of each mip level, largest first.</summary>
+    readonly record struct MipChain(int Width, int Height, byte[][] Levels);
+
+    /// <summary>
+    /// The GPU copy to draw a texture with, shown at <paramref name="shownScale"/> target pixels per
+    /// declared pixel. A vector picture shown larger gets a sharper copy drawn on the thread pool; until
+    /// it is ready (and whenever it cannot be made) the copy it has is drawn.
+    /// </summary>
+    Uploaded Upload(Texture texture, float shownScale)
+    {
+        if (texture.RendererHandle is not Uploaded uploaded)
+        {
+            uploaded = new Uploaded { Gpu = Create(Mips(Premultiply(texture.Pixels), texture.Width, texture.Height)) };
+            texture.RendererHandle = uploaded;
+            if (texture.VectorSource is not null) vectorTextures.Add(uploaded);
+        }
+        if (texture.VectorSource is { } svg)
+        {
+            if (uploaded.Pending is { IsCompleted: true } done)
+            {
+                uploaded.Pending = null;
+                if (done.IsCompletedSuccessfully)
+                {
+                    uploaded.Gpu.Dispose();
+                    uploaded.Gpu = Create(done.Result);
+                    uploaded.Scale = uploaded.PendingScale;
+                }
+                else Log.Warning("A vector picture could not be drawn again at {0}x: {1}", uploaded.PendingScale, done.Exception?.GetBaseException().Message ?? "");
+            }
+            // The canvas copy draws whatever is there, so it never undoes the window's choice.
+            if (!drawingCanvasCopy && uploaded.Pending is null)
+            {
+                float wanted = WantedScale(texture, shownScale);
+                if (wanted > uploaded.Scale || uploaded.MayShrink && wanted < uploaded.Scale)
+                {
+                    uploaded.PendingScale = wanted;
+                    uploaded.Pending = Task.Run(() =>
+                    {
+                        var pixels = SpriteDecoder.RasterizeSvg(svg, wanted, out int w, out int h);
+                        return Mips(pixels, w, h);
+                    });
+                }
+                uploaded.MayShrink = false;
+            }
+        }
+        return uploaded;
+    }
+
+    /// <summary>The declared size at 1, else the shown scale rounded up to a quarter, within the caps.</summary>
+    static float WantedScale(Texture texture, float shownScale)
+    {
+        if (!(shownScale > 1.02f)) return 1f;
+        float wanted = MathF.Min(MaxVectorScale, MathF.Ceiling(shownScale / VectorScaleStep - 0.08f) * VectorScaleStep);
+        float fits = MaxTextureSide / (float)Math.Max(texture.Width, texture.Height);
+        return MathF.Max(1f, MathF.Min(wanted, MathF.Floor(fits / VectorScaleStep) * VectorScaleStep));
+    }
+
+    Texture2D Create(MipChain chain)
+    {
+        var made = new Texture2D(device, chain.Width, chain.Height, chain.Levels.Length > 1, SurfaceFormat.Color);
+        for (int level = 0; level < chain.Levels.Length && level < made.LevelCount; level++)
+            made.SetData(level, null, chain.Levels[level], 0, chain.Levels[level].Length);
+        return made;
+    }
+
+    static byte[] Premultiply(byte[] pixels)
+    {
         var premultiplied = new byte[pixels.Length];
         for (int i = 0; i < pixels.Length; i += 4)
         {
@@ -192,10 +406,38 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             premultiplied[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
             premultiplied[i + 3] = (byte)a;
         }
-        var made = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        made.SetData(premultiplied);
-        texture.RendererHandle = made;
-        return made;
+        return premultiplied;
+    }
+
+    /// <summary>The mip chain down to one pixel, each level the average of 2 x 2 of the one above (an odd
+    /// last row or column folds into its neighbour), on premultiplied colours.</summary>
+    static MipChain Mips(byte[] level0, int width, int height)
+    {
+        var levels = new List<byte[]> { level0 };
+        int w = width, h = height;
+        var above = level0;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                    int o = (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        next[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
+                }
+            }
+            levels.Add(next);
+            above = next;
+            w = nw;
+            h = nh;
+        }
+        return new MipChain(width, height, levels.ToArray());
     }
 
     internal static FontSystem FontFor(Font font)
@@ -214,7 +456,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     public void Dispose()
     {
         batch.Dispose();
-        Canvas.Dispose();
+        canvas?.Dispose();
         worldPicture?.Target.Dispose();
     }
 }

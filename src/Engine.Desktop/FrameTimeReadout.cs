@@ -8,7 +8,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The optional frame-time readout in the canvas's top-left corner: the mean time between frames over
+/// The optional frame-time readout in the shown canvas's top-left corner, in window pixels: the mean time between frames over
 /// the last half second, in milliseconds. Refreshing it reuses one buffer, so it adds no garbage.
 /// </summary>
 public sealed class FrameTimeReadout
@@ -23,7 +23,7 @@ public sealed class FrameTimeReadout
 
     public FrameTimeReadout(Font font) => this.font = font;
 
-    internal void Draw(SpriteBatch batch)
+    internal void Draw(SpriteBatch batch, XnaVector2 corner)
     {
         frames++;
         long now = clock.ElapsedTicks;
@@ -36,6 +36,6 @@ public sealed class FrameTimeReadout
         }
         if (text.Length == 0) return;
         var sprite = DesktopRenderer.FontFor(font).GetFont(font.PixelHeight(Size));
-        sprite.DrawText(batch, text, new XnaVector2(12, 8), XnaColor.Yellow);
+        sprite.DrawText(batch, text, corner + new XnaVector2(12, 8), XnaColor.Yellow);
     }
 }

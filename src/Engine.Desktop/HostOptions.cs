@@ -6,11 +6,14 @@ namespace Engine.Desktop;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: Game [--help] [--headless] [--frames N] [--screenshot PATH] [--frame-time] [--smoke] [--bench] [--blur] [--demo] [--samples]\n" +
+        "usage: Game [--help] [--headless] [--frames N] [--size WxH] [--screenshot PATH] [--window-screenshot PATH]\n" +
+        "            [--frame-time] [--smoke] [--bench] [--blur] [--demo] [--samples]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
-        "  --screenshot PATH  write the canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
+        "  --size WxH         open the window at W x H pixels (default 1280x720)\n" +
+        "  --screenshot PATH  write the 1920x1080 canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
+        "  --window-screenshot PATH  write the window as shown, bars included, to PATH (PNG) after the last frame\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
         "  --smoke            show the smoke scene (a background, a sprite, a line of text)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
@@ -24,6 +27,10 @@ public sealed record HostOptions
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    public string? WindowScreenshotPath { get; init; }
+    /// <summary>The window's starting size in pixels.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
     public bool FrameTime { get; init; }
     public bool Smoke { get; init; }
     public bool Bench { get; init; }
@@ -57,24 +64,46 @@ public sealed record HostOptions
                     i++;
                     break;
                 case "--screenshot":
+                case "--window-screenshot":
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        error = "--screenshot needs a file path";
+                        error = $"{args[i]} needs a file path";
                         return false;
                     }
-                    options = options with { ScreenshotPath = args[++i] };
+                    options = args[i] == "--screenshot" ? options with { ScreenshotPath = args[i + 1] } : options with { WindowScreenshotPath = args[i + 1] };
+                    i++;
+                    break;
+                case "--size":
+                    if (i + 1 >= args.Length || !TryParseSize(args[i + 1], out int width, out int height))
+                    {
+                        error = "--size needs a window size such as 1920x1080 (each side 64 to 16384)";
+                        return false;
+                    }
+                    options = options with { Width = width, Height = height };
+                    i++;
                     break;
                 default:
                     error = $"unknown option {args[i]}";
                     return false;
             }
         }
-        if (options.ScreenshotPath is not null && options.Headless)
+        bool screenshot = options.ScreenshotPath is not null || options.WindowScreenshotPath is not null;
+        if (screenshot && options.Headless)
         {
-            error = "--screenshot needs the window; it cannot be used with --headless";
+            error = "a screenshot needs the window; it cannot be used with --headless";
             return false;
         }
-        if (options.ScreenshotPath is not null && options.Frames == 0) options = options with { Frames = 10 };
+        if (screenshot && options.Frames == 0) options = options with { Frames = 10 };
         return true;
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
 }

@@ -78,7 +78,7 @@ public static class DemoProbe
         void Shot(string name, float focus)
         {
             var path = Path.Combine(Folder, name);
-            Screenshot.Save(((DesktopRenderer)World.Current!.Renderer!).Canvas, path);
+            ((DesktopRenderer)World.Current!.Renderer!).SaveCanvas(path);
             Log.Info("demo-probe: {0} at focus {1:0.00}, {2} of {3} characters typed, status \"{4}\"",
                 name, focus, Parts.Typewriter.VisibleCharacters, Parts.Typewriter.Value.Length, Parts.Status.Value);
         }

@@ -80,9 +80,9 @@ public class PanelPlayTests
 
         void Shot(string name)
         {
-            // The canvas still holds the frame drawn last, which is what the player sees now.
+            // Written once this frame is drawn.
             var path = Path.Combine(Folder, $"panels-{name}.png");
-            Screenshot.Save(((DesktopRenderer)World.Current!.Renderer!).Canvas, path);
+            ((DesktopRenderer)World.Current!.Renderer!).SaveCanvas(path);
             Shots.Add(path);
         }
     }

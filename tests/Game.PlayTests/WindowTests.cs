@@ -68,4 +68,43 @@ public class WindowTests
         Assert.Equal(("480", "810"), (up.Groups[3].Value, up.Groups[4].Value));
         Assert.True(int.Parse(down.Groups[1].Value) <= int.Parse(up.Groups[1].Value));
     }
+
+    static Match ClickAt(GameProcess game, string window, int x, int y)
+    {
+        int seen = game.Output.Count(l => l.Contains("ButtonUp 0"));
+        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        Xdotool("click", "--window", window, "1");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (game.Output.Count(l => l.Contains("ButtonUp 0")) == seen && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        return game.Output.Select(l => Regex.Match(l, @"input: frame \d+: ButtonUp 0 at \((\d+), (\d+)\)")).Last(m => m.Success);
+    }
+
+    [SkippableFact]
+    public void FullscreenFillsTheDesktopWithoutAModeSwitchAndLeavingItRestoresTheWindowWithThePointerFollowing()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+
+        using var game = GameProcess.Start("--smoke");
+        game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
+        string window = WindowOf(game);
+        var screen = Xdotool("getdisplaygeometry").Split(' ').Select(int.Parse).ToArray();
+
+        Xdotool("key", "--window", window, "F11");
+        game.WaitForLine("Window: fullscreen", TimeSpan.FromSeconds(10));
+        Assert.Contains(game.Output, l => l.Contains($"Window: fullscreen at {screen[0]}x{screen[1]}"));
+        var shown = Engine.Letterbox.Fit(screen[0], screen[1]);
+        // A point of the shown area maps to the canvas at the shown scale, bars aside.
+        int px = shown.X + shown.Width / 4, py = shown.Y + shown.Height / 4;
+        var atFull = ClickAt(game, window, px, py);
+        Assert.Equal((480, 810), (int.Parse(atFull.Groups[1].Value), int.Parse(atFull.Groups[2].Value)));
+
+        Xdotool("key", "--window", window, "F11");
+        game.WaitForLine("Window: windowed at 1280x720", TimeSpan.FromSeconds(10));
+        var atWindow = ClickAt(game, window, 320, 180);
+        Assert.Equal((480, 810), (int.Parse(atWindow.Groups[1].Value), int.Parse(atWindow.Groups[2].Value)));
+
+        X11.RequestClose(ulong.Parse(window));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
 }

@@ -28,19 +28,38 @@ static class SpriteDecoder
         return new Texture(image.Width, image.Height, image.Data);
     }
 
-    /// <summary>Rasterises at the size the file declares (its width and height, or its view box).</summary>
+    /// <summary>
+    /// Rasterises at the size the file declares (its width and height, or its view box). The texture keeps
+    /// the file, so the window can draw it again sharper when it is shown larger.
+    /// </summary>
     static Texture FromSvg(string path, byte[] bytes)
+    {
+        var pixels = RasterizeSvg(bytes, 1f, out int width, out int height, path);
+        Unpremultiply(pixels);
+        return new Texture(width, height, pixels) { VectorSource = bytes };
+    }
+
+    /// <summary>
+    /// The SVG drawn at a scale of its declared size, premultiplied RGBA. Safe on any thread. At 1 the size
+    /// is checked against the caps; larger scales are the caller's to bound.
+    /// </summary>
+    internal static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
     {
         using var svg = new SKSvg();
         using (var stream = new MemoryStream(bytes, writable: false))
             svg.Load(stream);
         var picture = svg.Picture ?? throw new InvalidDataException("the SVG draws nothing");
         var bounds = picture.CullRect;
-        var width = (int)Math.Ceiling(bounds.Width);
-        var height = (int)Math.Ceiling(bounds.Height);
+        width = (int)Math.Ceiling(bounds.Width);
+        height = (int)Math.Ceiling(bounds.Height);
         if (width <= 0 || height <= 0)
             throw new InvalidDataException($"the SVG has no size ({bounds.Width}x{bounds.Height})");
         CheckSize(width, height);
+        if (scale != 1f)
+        {
+            width = Math.Max(1, (int)MathF.Round(width * scale));
+            height = Math.Max(1, (int)MathF.Round(height * scale));
+        }
 
         // Skia draws premultiplied, straight into the texture's bytes.
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -52,13 +71,13 @@ static class SpriteDecoder
                 using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
                     ?? throw new InvalidOperationException($"cannot make a {width}x{height} drawing surface for {path}");
                 surface.Canvas.Clear(SKColors.Transparent);
+                if (scale != 1f) surface.Canvas.Scale(scale);
                 surface.Canvas.Translate(-bounds.Left, -bounds.Top);
                 surface.Canvas.DrawPicture(picture);
                 surface.Canvas.Flush();
             }
         }
-        Unpremultiply(pixels);
-        return new Texture(width, height, pixels);
+        return pixels;
     }
 
     static void CheckSize(long width, long height)

@@ -6,7 +6,9 @@ namespace Engine;
 /// The two-pass camera blur. Pass 0 blurs across, pass 1 blurs down and brings back the sharp picture.
 /// Parameters:
 /// <list type="bullet">
-/// <item>"_BlurSize": spacing of the five taps, in texels of the pass's source.</item>
+/// <item>"_BlurSize": spacing of the five taps, in texels of the pass's source as it would be at the
+/// canvas's resolution (scaled by <see cref="PostProcessing.PixelsPerCanvasUnit"/>, so a window of any size
+/// shows the same blur).</item>
 /// <item>"_FocusValue": 0 out of focus, 1 in focus; pass 1 mixes that much of the sharp picture over the blur.</item>
 /// <item>"_SampleTex": the sharp full-size picture (the pass's source when unset).</item>
 /// <item>"_nowOffsetValue", "_Size", "_Size2", "_Pos": while out of focus the sharp picture comes back
@@ -27,7 +29,7 @@ public sealed class BlurShader : ShaderProgram
 
     public override void RenderPass(int pass, Material material, RenderTexture source, RenderTexture destination, IGraphicsBackend backend)
     {
-        float spacing = material.GetFloat("_BlurSize");
+        float spacing = material.GetFloat("_BlurSize") * PostProcessing.PixelsPerCanvasUnit;
         float focus = Math.Clamp(material.GetFloat("_FocusValue"), 0f, 1f);
         bool across = pass == 0;
         float blurShare = across ? 1f : 1f - focus;

@@ -8,6 +8,13 @@ public static class PostProcessing
 {
     [ThreadStatic] private static List<IPostEffect>? effects;
 
+    /// <summary>
+    /// Pixels of the world picture per canvas unit, set by the renderer for each run: the window draws the
+    /// world at its own resolution, so sizes meant in canvas pixels (a blur's tap spacing) scale by this to
+    /// look the same in any window. 1 for a picture at the canvas's own size.
+    /// </summary>
+    public static float PixelsPerCanvasUnit { get; set; } = 1f;
+
     /// <summary>True when the object carries an enabled post effect, so the world must be drawn off-screen.</summary>
     public static bool HasEffects(GameObject? cameraObject) => Collect(cameraObject).Count > 0;
 

@@ -41,6 +41,7 @@ public sealed class TextLayout
 {
     readonly List<TextLine> lines = new();
     readonly List<(int Start, int Length, float Width)> breaks = new();
+    float[] characterX = [];
 
     public string Text { get; private set; } = "";
     public Font? Font { get; private set; }
@@ -58,6 +59,13 @@ public sealed class TextLayout
     /// characters of each line.
     /// </summary>
     public int VisibleLength { get; set; } = int.MaxValue;
+
+    /// <summary>
+    /// Where each character of the text starts, from its line's left edge, in layout units (index by the
+    /// character's place in <see cref="Text"/>; kerning included). A renderer that draws glyphs at a
+    /// different pixel size places them here, so the lines keep exactly the widths laid out.
+    /// </summary>
+    public ReadOnlySpan<float> CharacterX => characterX;
 
     /// <summary>How many characters of a line are drawn.</summary>
     public int VisibleCount(in TextLine line) => Math.Clamp(VisibleLength - line.Start, 0, line.Length);
@@ -93,6 +101,7 @@ public sealed class TextLayout
         Width = Height = 0;
         var font = Font!;
         if (Size <= 0 || Text.Length == 0) return;
+        if (characterX.Length < Text.Length) characterX = new float[Text.Length];
 
         Break(font, font.Scale(Size));
 
@@ -194,6 +203,7 @@ public sealed class TextLayout
         breaks.Add((start, end - start, Measure(start, end, font, scale)));
     }
 
+    /// <summary>The width of [start, end), noting where each character starts.</summary>
     float Measure(int start, int end, Font font, float scale)
     {
         float width = 0;
@@ -201,9 +211,13 @@ public sealed class TextLayout
         for (int i = start; i < end; i++)
         {
             int codepoint = Text[i];
+            int at = i;
             if (char.IsHighSurrogate(Text[i]) && i + 1 < end) codepoint = char.ConvertToUtf32(Text[i], Text[++i]);
             int glyph = font.GlyphFor(codepoint);
-            width += font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
+            if (previousGlyph != 0) width += font.Kerning(previousGlyph, glyph, scale);
+            characterX[at] = width;
+            if (i != at) characterX[i] = width;
+            width += font.Advance(glyph, scale);
             previousGlyph = glyph;
         }
         return width;

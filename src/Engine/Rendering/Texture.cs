@@ -14,6 +14,10 @@ public sealed class Texture
     /// <summary>The backend's uploaded copy, made on first draw.</summary>
     internal object? RendererHandle;
 
+    /// <summary>The SVG file a vector picture was drawn from, so the window can draw it again at the size it
+    /// is shown; null for pixel pictures. <see cref="Width"/> and <see cref="Height"/> stay its declared size.</summary>
+    internal byte[]? VectorSource { get; init; }
+
     public Texture(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");

@@ -107,6 +107,18 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void EachCharacterStartsWhereTheTextBeforeItOnItsLineEnds()
+    {
+        // A renderer drawing glyphs at another pixel size places them here, so lines keep their laid-out widths.
+        var layout = new TextLayout();
+        layout.Set(Font, "夜莺号 The\nNightingale", Size, new Rect(0, 0, 2000, 500));
+        foreach (var line in layout.Lines)
+            for (int i = 0; i < line.Length; i++)
+                if (i == 0 || layout.Text[line.Start + i - 1] != ' ') // a measured width leaves out trailing spaces
+                    Assert.Equal(WidthOf(layout.Text.Substring(line.Start, i)), layout.CharacterX[line.Start + i], 3);
+    }
+
+    [Fact]
     public void SettingTheSameTextAgainKeepsTheLayout()
     {
         var layout = new TextLayout();
