@@ -15,7 +15,7 @@ public sealed record HostOptions
         "  --screenshot PATH  write the 1920x1080 canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
         "  --window-screenshot PATH  write the window as shown, bars included, to PATH (PNG) after the last frame\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
-        "  --smoke            show the smoke scene (a background, a sprite, a line of text)\n" +
+        "  --smoke            show the smoke scene (sprites, a vector prop, text at several sizes, a sliced box, a mask)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
         "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)\n" +
