@@ -130,6 +130,9 @@ public sealed class LevelWorld : Framework.SandboxWorld
     private static IEnumerable<UIManager.UIQueueItem> Entries =>
         ((System.Collections.IEnumerable)Registry.GetValue(UIManager.Inst)!).Cast<UIManager.UIQueueItem>().ToArray();
 
+    /// <summary>The keys of the open screens, in the order they were asked for.</summary>
+    public List<int> OpenScreens => Entries.Select(e => e.uiConfig.uiKey).ToList();
+
     /// <summary>Whether the screen of the key is open (in the panel manager's registry, loaded or not).</summary>
     public bool IsOpen(int key) => Entries.Any(e => e.uiConfig.uiKey == key);
 
