@@ -8,10 +8,14 @@ namespace Game.Services;
 /// A catalogue published over HTTP: one JSON file listing entries { "key", "size", "sha256" }. Each key is a
 /// relative path: the file is fetched from that path next to the catalogue and kept under the same path in
 /// the local folder. A file counts as present only when its size and SHA-256 match the entry, and a
-/// download replaces the local file only once both were checked.
+/// download replaces the local file only once both were checked. Downloads in progress are kept in a
+/// folder of the local folder whose name no key can take, so they never stand in for a listed file.
 /// </summary>
 public sealed class HttpAssetCatalogue : IAssetCatalogue
 {
+    /// <summary>Where downloads in progress are written: '#' is refused in keys.</summary>
+    public const string PartialFolder = "#downloading";
+
     readonly Uri catalogueUri;
     readonly string root;
     readonly HttpClient client;
@@ -27,6 +31,9 @@ public sealed class HttpAssetCatalogue : IAssetCatalogue
 
     public IReadOnlyList<IResourceLocator> ResourceLocators => locators;
 
+    /// <summary>How long a download may wait for its next piece of the body before it fails.</summary>
+    public TimeSpan ChunkTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     public async Task InitializeAsync()
     {
         try
@@ -36,8 +43,8 @@ public sealed class HttpAssetCatalogue : IAssetCatalogue
             var accepted = new Dictionary<string, Entry>(StringComparer.Ordinal);
             foreach (var entry in listed)
             {
-                if (!IsUsable(entry))
-                    Log.Error("Asset catalogue entry rejected: {0}", entry.Key ?? "(no key)");
+                if (entry is null || !IsUsable(entry))
+                    Log.Error("Asset catalogue entry rejected: {0}", entry?.Key ?? "(no key)");
                 else if (!accepted.TryAdd(entry.Key!, entry))
                     Log.Error("Asset catalogue lists {0} twice; the first entry is kept", entry.Key!);
             }
@@ -81,10 +88,11 @@ public sealed class HttpAssetCatalogue : IAssetCatalogue
     async Task Fetch(Entry entry, Download handle)
     {
         var target = LocalPath(entry);
-        var partial = target + ".download";
+        var partial = Path.Combine(root, PartialFolder, Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
             using var response = await client.GetAsync(new Uri(catalogueUri, entry.Key), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -94,7 +102,7 @@ public sealed class HttpAssetCatalogue : IAssetCatalogue
             {
                 var chunk = new byte[81920];
                 int read;
-                while ((read = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+                while ((read = await ReadChunk(body, chunk).ConfigureAwait(false)) > 0)
                 {
                     received += read;
                     if (received > entry.Size)
@@ -111,11 +119,25 @@ public sealed class HttpAssetCatalogue : IAssetCatalogue
             File.Move(partial, target, overwrite: true);
             handle.Finish(DownloadStatus.Succeeded);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the download is over: a handle left unfinished would be waited on for ever.
             Log.Error("Asset download failed: {0}: {1}", entry.Key!, e.Message);
             TryDelete(partial);
             handle.Finish(DownloadStatus.Failed);
+        }
+    }
+
+    async Task<int> ReadChunk(Stream body, byte[] chunk)
+    {
+        using var stalled = new CancellationTokenSource(ChunkTimeout);
+        try
+        {
+            return await body.ReadAsync(chunk, stalled.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stalled.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no data for {ChunkTimeout.TotalSeconds:0.###} s");
         }
     }
 
@@ -136,16 +158,24 @@ public sealed class HttpAssetCatalogue : IAssetCatalogue
     static bool HashMatches(byte[] hash, Entry entry) =>
         Convert.ToHexString(hash).Equals(entry.Sha256, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Keys come from the server, so each must stay a plain relative path inside the local folder.</summary>
+    /// <summary>Keys come from the server, so each must stay a plain relative path inside the local folder,
+    /// and its address on the server inside the catalogue's folder there.</summary>
     bool IsUsable(Entry entry)
     {
         if (string.IsNullOrEmpty(entry.Key) || entry.Size < 0 || entry.Sha256 is not { Length: 64 } || !entry.Sha256.All(char.IsAsciiHexDigit))
             return false;
         var segments = entry.Key.Split('/');
-        if (segments.Any(s => s.Length == 0 || s == "." || s == ".." || s.IndexOfAny([.. Path.GetInvalidFileNameChars(), '\\', ':', '?', '#', '%']) >= 0))
+        // Blanks and control characters at a segment's ends are dropped when an address is built from it,
+        // which would turn " /x" into "/x".
+        if (segments.Any(s => s.Length == 0 || s == "." || s == ".." || s.Trim().Length != s.Length || s.Any(char.IsControl)
+                || s.IndexOfAny([.. Path.GetInvalidFileNameChars(), '\\', ':', '?', '#', '%']) >= 0))
             return false;
         var full = Path.GetFullPath(Path.Combine(root, entry.Key));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return false;
+        var folder = new Uri(catalogueUri, ".").AbsolutePath;
+        return Uri.TryCreate(catalogueUri, entry.Key, out var address) && address.AbsolutePath.StartsWith(folder, StringComparison.Ordinal)
+            && address.Authority == catalogueUri.Authority;
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };

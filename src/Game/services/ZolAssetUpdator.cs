@@ -63,6 +63,12 @@ public sealed class ZolAssetUpdator : ZolSingleton<ZolAssetUpdator>
         var initializing = source.InitializeAsync();
         while (!initializing.IsCompleted)
             yield return null;
+        // A catalogue reports its own failures; one that throws instead has failed the update.
+        if (!initializing.IsCompletedSuccessfully)
+        {
+            Failed("the catalogue", initializing.Exception);
+            yield break;
+        }
 
         var keys = new List<string>();
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -75,7 +81,12 @@ public sealed class ZolAssetUpdator : ZolSingleton<ZolAssetUpdator>
                 var sizing = source.GetDownloadSizeAsync(key);
                 while (!sizing.IsCompleted)
                     yield return null;
-                long size = sizing.IsCompletedSuccessfully ? sizing.Result : 0;
+                if (!sizing.IsCompletedSuccessfully)
+                {
+                    Failed(key, sizing.Exception);
+                    yield break;
+                }
+                long size = sizing.Result;
                 Log.Info("Key: {0}  downloadSize: {1}", key, size);
                 // A key listed by two catalogues downloads once.
                 if (size > 0 && sizes.TryAdd(key, size))
@@ -89,7 +100,16 @@ public sealed class ZolAssetUpdator : ZolSingleton<ZolAssetUpdator>
         foreach (var key in keys)
         {
             long itemSize = sizes[key];
-            var download = source.DownloadDependencies(key);
+            IDownloadHandle download;
+            try
+            {
+                download = source.DownloadDependencies(key);
+            }
+            catch (Exception e)
+            {
+                Failed(key, e);
+                yield break;
+            }
             while (!download.IsDone)
             {
                 NotifyUpdateProgress(totalDownloadedSize + (long)(download.PercentComplete * (double)itemSize), needUpdateSize);
@@ -110,6 +130,12 @@ public sealed class ZolAssetUpdator : ZolSingleton<ZolAssetUpdator>
             NotifyUpdateProgress(totalDownloadedSize, needUpdateSize);
         }
         OnUpdateComplete();
+    }
+
+    void Failed(string what, Exception? e)
+    {
+        Log.Error("Asset update failed at {0}: {1}", what, e?.GetBaseException().Message);
+        OnDownloadFaild();
     }
 
     static IAssetCatalogue DefaultCatalogue()

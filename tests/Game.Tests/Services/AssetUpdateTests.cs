@@ -19,6 +19,8 @@ public sealed class AssetUpdateTests : ServiceTestWorld
         public readonly Dictionary<string, long> Sizes = [];
         public readonly Dictionary<string, ScriptedDownload> Downloads = [];
         public readonly List<string> Started = [];
+        /// <summary>Which step throws instead of reporting: "initialise", "size" or "download".</summary>
+        public string? Throws;
         IReadOnlyList<string> keys = [];
 
         public IReadOnlyList<IResourceLocator> ResourceLocators =>
@@ -26,12 +28,15 @@ public sealed class AssetUpdateTests : ServiceTestWorld
 
         public IReadOnlyList<string> Keys => keys;
 
-        public Task InitializeAsync() => Task.CompletedTask;
+        public Task InitializeAsync() => Throws == "initialise" ? Task.Run(() => throw new NullReferenceException("broken entry")) : Task.CompletedTask;
 
-        public Task<long> GetDownloadSizeAsync(string key) => Task.FromResult(Sizes.GetValueOrDefault(key));
+        public Task<long> GetDownloadSizeAsync(string key) =>
+            Throws == "size" ? Task.FromException<long>(new IOException("disk error")) : Task.FromResult(Sizes.GetValueOrDefault(key));
 
         public IDownloadHandle DownloadDependencies(string key)
         {
+            if (Throws == "download")
+                throw new InvalidOperationException("nothing is listed");
             Started.Add(key);
             return Downloads[key] = Downloads.GetValueOrDefault(key) ?? new ScriptedDownload();
         }
@@ -127,6 +132,25 @@ public sealed class AssetUpdateTests : ServiceTestWorld
         Assert.Equal(0, done);
         Assert.Equal(["a"], catalogue.Started);
         Assert.Equal(failedBeforeFirstLook ? 0f : 0.25f, bar.FillAmount);
+    }
+
+    [Theory]
+    [InlineData("initialise")]
+    [InlineData("size")]
+    [InlineData("download")]
+    public void ACatalogueThatThrowsFailsTheUpdate(string step)
+    {
+        var catalogue = new ScriptedCatalogue(["a"]) { Throws = step };
+        catalogue.Sizes["a"] = 10;
+        updator.Catalogue = catalogue;
+
+        updator.UpdateAssets(() => done++);
+        World.StepUntil(() => Infos.Contains("Download Faild") || Infos.Contains("Update Complete"));
+
+        Assert.Contains("Download Faild", Infos);
+        Assert.DoesNotContain("Update Complete", Infos);
+        Assert.Equal(0, done);
+        Assert.Single(Errors, e => e.StartsWith("Asset update failed at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -106,6 +106,7 @@ public sealed class HttpAssetCatalogueTests : IDisposable
             new { key = "/etc/passwd", size = 1, sha256 = Hash([1]) },
             new { key = "a//b", size = 1, sha256 = Hash([1]) },
             new { key = "x.txt", size = 1, sha256 = "not-a-hash" },
+            new { key = " /secret.txt", size = 1, sha256 = Hash([1]) }, // the address drops the blank: the server's root
             new { key = "ok.txt", size = 7, sha256 = Hash([2]) });
         using var log = new LogCapture();
         var catalogue = Catalogue();
@@ -115,7 +116,7 @@ public sealed class HttpAssetCatalogueTests : IDisposable
         Assert.Equal(["ok.txt"], catalogue.ResourceLocators.Single().Keys);
         Assert.Equal(1, await catalogue.GetDownloadSizeAsync("ok.txt"));
         Assert.Equal(0, await catalogue.GetDownloadSizeAsync("../outside.txt"));
-        Assert.Equal(5, log.Lines.Count);
+        Assert.Equal(6, log.Lines.Count);
     }
 
     [Fact]
@@ -129,5 +130,72 @@ public sealed class HttpAssetCatalogueTests : IDisposable
         Assert.Empty(catalogue.ResourceLocators);
         var line = Assert.Single(log.Lines);
         Assert.DoesNotContain("sig=abc", line.text);
+    }
+    [Fact]
+    public async Task ANullEntryIsRejectedAndTheRestLoads()
+    {
+        var ok = Entry("ok.txt", [1]);
+        server.Serve("remote/catalogue.json", ScriptedHttpServer.Reply.Text(200,
+            "{\"files\": [null, " + JsonSerializer.Serialize(ok) + "]}"));
+        using var log = new LogCapture();
+        var catalogue = Catalogue();
+
+        await catalogue.InitializeAsync();
+
+        Assert.Equal(["ok.txt"], catalogue.ResourceLocators.Single().Keys);
+        Assert.Single(log.Lines, l => l.text.StartsWith("Asset catalogue entry rejected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ABodyThatStallsFailsTheDownload()
+    {
+        var content = new byte[10_000];
+        server.Serve("remote/a.bin", new ScriptedHttpServer.Reply(200, content, StallMs: 5_000));
+        Publish(new { key = "a.bin", size = content.Length, sha256 = Hash(content) });
+        var catalogue = new HttpAssetCatalogue(new Uri(server.Url("remote/catalogue.json")), folder) { ChunkTimeout = TimeSpan.FromMilliseconds(300) };
+        await catalogue.InitializeAsync();
+        using var log = new LogCapture();
+
+        var handle = await Finished(catalogue.DownloadDependencies("a.bin"));
+
+        Assert.Equal(DownloadStatus.Failed, handle.Status);
+        Assert.Single(log.Lines, l => l.text.Contains("no data for 0.3 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AFailedDownloadNeverTouchesAListedFileNamedLikeItsTemporaryFile()
+    {
+        byte[] other = [7, 7];
+        Publish(Entry("a.bin", [5], sha: Hash([9])), Entry("a.bin.download", other));
+        File.WriteAllBytes(Path.Combine(folder, "a.bin.download"), other);
+        var catalogue = Catalogue();
+        await catalogue.InitializeAsync();
+
+        var handle = await Finished(catalogue.DownloadDependencies("a.bin"));
+
+        Assert.Equal(DownloadStatus.Failed, handle.Status);
+        Assert.Equal(other, File.ReadAllBytes(Path.Combine(folder, "a.bin.download")));
+        Assert.Equal(0, await catalogue.GetDownloadSizeAsync("a.bin.download"));
+    }
+
+    sealed class FailingFiles(string catalogue) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
+            request.RequestUri!.AbsolutePath.EndsWith("catalogue.json", StringComparison.Ordinal)
+                ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(catalogue) })
+                : throw new NotSupportedException("no such transport");
+    }
+
+    [Fact]
+    public async Task AnyFaultOfADownloadFinishesItAsFailed()
+    {
+        var json = JsonSerializer.Serialize(new { files = new[] { new { key = "a.bin", size = 1, sha256 = Hash([1]) } } });
+        using var http = new HttpClient(new FailingFiles(json));
+        var catalogue = new HttpAssetCatalogue(new Uri("http://127.0.0.1:9/remote/catalogue.json"), folder, http);
+        await catalogue.InitializeAsync();
+
+        var handle = await Finished(catalogue.DownloadDependencies("a.bin"));
+
+        Assert.Equal(DownloadStatus.Failed, handle.Status);
     }
 }

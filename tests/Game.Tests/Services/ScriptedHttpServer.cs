@@ -7,7 +7,8 @@ namespace Game.Tests.Services;
 /// (404 once the script runs out) and records what it was asked.</summary>
 internal sealed class ScriptedHttpServer : IDisposable
 {
-    public sealed record Reply(int Status, byte[] Body, int DelayMs = 0)
+    /// <summary>A reply, sent after DelayMs; with StallMs the body stops halfway for that long.</summary>
+    public sealed record Reply(int Status, byte[] Body, int DelayMs = 0, int StallMs = 0)
     {
         public static Reply Text(int status, string body) => new(status, System.Text.Encoding.UTF8.GetBytes(body));
     }
@@ -77,7 +78,14 @@ internal sealed class ScriptedHttpServer : IDisposable
             if (reply.Status != 304 && reply.Status != 204)
             {
                 context.Response.ContentLength64 = reply.Body.Length;
-                await context.Response.OutputStream.WriteAsync(reply.Body);
+                int half = reply.StallMs > 0 ? reply.Body.Length / 2 : reply.Body.Length;
+                await context.Response.OutputStream.WriteAsync(reply.Body.AsMemory(0, half));
+                if (reply.StallMs > 0)
+                {
+                    await context.Response.OutputStream.FlushAsync();
+                    await Task.Delay(reply.StallMs);
+                    await context.Response.OutputStream.WriteAsync(reply.Body.AsMemory(half));
+                }
             }
             context.Response.Close();
         }
