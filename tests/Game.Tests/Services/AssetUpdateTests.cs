@@ -28,7 +28,7 @@ public sealed class AssetUpdateTests : ServiceTestWorld
 
         public IReadOnlyList<string> Keys => keys;
 
-        public Task InitializeAsync() => Throws == "initialise" ? Task.Run(() => throw new NullReferenceException("broken entry")) : Task.CompletedTask;
+        public Task InitializeAsync() => Throws == "initialise" ? Task.FromException(new NullReferenceException("broken entry")) : Task.CompletedTask;
 
         public Task<long> GetDownloadSizeAsync(string key) =>
             Throws == "size" ? Task.FromException<long>(new IOException("disk error")) : Task.FromResult(Sizes.GetValueOrDefault(key));
@@ -145,7 +145,7 @@ public sealed class AssetUpdateTests : ServiceTestWorld
         updator.Catalogue = catalogue;
 
         updator.UpdateAssets(() => done++);
-        World.StepUntil(() => Infos.Contains("Download Faild") || Infos.Contains("Update Complete"));
+        Assert.True(StepUntilReal(() => Infos.Contains("Download Faild") || Infos.Contains("Update Complete")));
 
         Assert.Contains("Download Faild", Infos);
         Assert.DoesNotContain("Update Complete", Infos);
