@@ -96,11 +96,15 @@ public class TipAndBubbleTests : ScreenWorld
         Step();
         Assert.Equal(TipConfigTables.Inst.GetTipByLevelAndIndex(0, 1), tip.R_Tip_Text.Value);
         Assert.NotEmpty(tip.R_Tip_Text.Value);
+        var band = tip.R_Tip_Text.Transform.Parent as RectTransform;
+        Assert.True(band!.Size.X > 1000, $"the band fits the hint: {band.Size}");
 
         UITipPanel.ShowTip(3, 9);
         Assert.Same(tip, Manager.GetPanel(UIEnums.UITipPanel));
         Assert.Equal("", tip.R_Tip_Text.Value);
         Assert.Null(tip.uIData!.tip);
+        Step();
+        Assert.True(band.Size.X < 200, $"an empty line leaves a short band: {band.Size}");
 
         UITipPanel.CloseTip();
         Step();
