@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Game.Content;
 using Game.Flow;
