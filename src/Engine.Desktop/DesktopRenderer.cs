@@ -366,17 +366,20 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 if (wanted > uploaded.Scale || uploaded.MayShrink && wanted < uploaded.Scale)
                 {
                     uploaded.PendingScale = wanted;
-                    uploaded.Pending = Task.Run(() =>
-                    {
-                        var pixels = SpriteDecoder.RasterizeSvg(svg, wanted, out int w, out int h);
-                        return Mips(pixels, w, h);
-                    });
+                    uploaded.Pending = RasterizeLater(svg, wanted);
                 }
                 uploaded.MayShrink = false;
             }
         }
         return uploaded;
     }
+
+    // Its own method, so the closure is made only when a picture is drawn again, not on every draw.
+    static Task<MipChain> RasterizeLater(byte[] svg, float scale) => Task.Run(() =>
+    {
+        var pixels = SpriteDecoder.RasterizeSvg(svg, scale, out int w, out int h);
+        return Mips(pixels, w, h);
+    });
 
     /// <summary>The declared size at 1, else the shown scale rounded up to a quarter, within the caps.</summary>
     static float WantedScale(Texture texture, float shownScale)
