@@ -20,7 +20,7 @@ public sealed class DesktopHost : Game
     readonly FrameStats? bench;
     DesktopRenderer? renderer;
     SdlInputSource? input;
-    int frames;
+    int frames, drawnFrames;
     bool firstFrameReported;
     Point windowedSize;
 
@@ -84,7 +84,10 @@ public sealed class DesktopHost : Game
         bool last = options.Frames > 0 && frames + 1 >= options.Frames;
         renderer!.Output = ShownArea();
         if (last && options.ScreenshotPath is not null) renderer.CaptureCanvas = true;
+        if (last && options.WindowScreenshotPath is not null || input!.RedrawRequested) renderer.ForceDraw = true;
+        input!.RedrawRequested = false;
         world.Step(delta);
+        if (renderer.Drew) drawnFrames++;
 
         if (measuring) bench!.EndEngineWork();
         frames++;
@@ -115,8 +118,10 @@ public sealed class DesktopHost : Game
         }
     }
 
+    // An unchanged frame is not presented: the window keeps showing the last one.
     protected override void EndDraw()
     {
+        if (renderer is { Drew: false }) return;
         base.EndDraw();
         if (firstFrameReported) return;
         firstFrameReported = true;
@@ -172,6 +177,7 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
+            if (frames > 0) Log.Info("Frames: {0} stepped, {1} drawn", frames, drawnFrames);
             input?.Dispose();
             if (world.Renderer == renderer) world.Renderer = null;
             renderer?.Dispose();

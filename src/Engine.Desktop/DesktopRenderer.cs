@@ -86,10 +86,33 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         Graphics.Backend = new MonoGameGraphics(device);
     }
 
+    /// <summary>Whether the last <see cref="Render"/> drew the window's picture; when it did not, the host
+    /// leaves the picture shown as it is rather than presenting.</summary>
+    public bool Drew { get; private set; }
+
+    /// <summary>When set, the next frame is drawn even if nothing in it changed (a window screenshot).</summary>
+    public bool ForceDraw { get; set; }
+
+    Letterbox lastOutput;
+
     public void Render(World world)
     {
         list.Build(world);
         var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;
+        // A frame that draws what the last one drew is not drawn again. Post effects may change with values
+        // the list does not hold, a vector picture drawn again is swapped in on a later frame, and the
+        // readout counts time: with any of these every frame is drawn (and so while a test reads the canvas).
+        var output = Output;
+        bool draw = list.Changed || ForceDraw || CaptureCanvas || keepCanvas || !output.Equals(lastOutput) || Readout is not null
+            || PendingPictures() || PostProcessing.HasEffects(cameraObject);
+        ForceDraw = false;
+        lastOutput = output;
+        Drew = draw;
+        if (!draw)
+        {
+            Graphics.Pool.EndFrame();
+            return;
+        }
         // The canvas copy first: switching targets may clear the back buffer, so it is drawn last.
         if (CaptureCanvas || keepCanvas)
         {
@@ -114,6 +137,13 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             DrawFrame(cameraObject, null, new XnaRectangle(box.X, box.Y, box.Width, box.Height), drawReadout: true);
         }
         Graphics.Pool.EndFrame();
+    }
+
+    bool PendingPictures()
+    {
+        foreach (var v in vectorTextures)
+            if (v.Pending is not null) return true;
+        return false;
     }
 
     /// <summary>Draws the frame into a target (null: the back buffer, cleared black first), the canvas filling <paramref name="area"/>.</summary>

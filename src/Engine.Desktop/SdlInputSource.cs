@@ -21,7 +21,7 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe class SdlInputSource : IInputSource, IDisposable
 {
-    const uint KeyDownEvent = 0x300, MouseMotionEvent = 0x400, MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
+    const uint WindowEvent = 0x200, KeyDownEvent = 0x300, MouseMotionEvent = 0x400, MouseButtonDownEvent = 0x401, MouseButtonUpEvent = 0x402;
     const uint InitVideo = 0x20;
     const ushort AltModifiers = 0x0300;
 
@@ -39,6 +39,14 @@ public sealed unsafe class SdlInputSource : IInputSource, IDisposable
 
     /// <summary>True when F11 or Alt+Enter was pressed since the host last looked.</summary>
     public bool FullscreenToggleRequested { get; set; }
+
+    volatile bool redrawRequested;
+
+    /// <summary>
+    /// True when the window was shown, uncovered, restored or resized since the host last looked: what it
+    /// showed may be gone, so the next frame is drawn even if nothing in it changed.
+    /// </summary>
+    public bool RedrawRequested { get => redrawRequested; set => redrawRequested = value; }
 
     /// <summary>True when events come from the SDL watch, false when polled state stands in.</summary>
     public bool Queued { get; }
@@ -95,6 +103,10 @@ public sealed unsafe class SdlInputSource : IInputSource, IDisposable
         Raw raw;
         switch (type)
         {
+            case WindowEvent:
+                // Shown, exposed, resized, size changed, restored, focus gained.
+                if (e[12] is 1 or 3 or 5 or 6 or 9 or 12) redrawRequested = true;
+                return;
             case MouseMotionEvent:
                 raw = new Raw(InputEventKind.PointerMove, *(int*)(e + 20), *(int*)(e + 24), 0, Key.None, false);
                 break;

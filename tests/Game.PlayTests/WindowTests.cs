@@ -107,4 +107,37 @@ public class WindowTests
         X11.RequestClose(ulong.Parse(window));
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
+
+    static (int Stepped, int Drawn) FrameCounts(string output)
+    {
+        var m = Regex.Match(output, @"Frames: (\d+) stepped, (\d+) drawn");
+        Assert.True(m.Success, output);
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    [SkippableFact]
+    public void AStillSceneIsDrawnOnceAndAgainWhenTheWindowIsResized()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+
+        var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--smoke", "--frames", "60");
+        Assert.True(exit == 0, output);
+        // Drawn at first, and again at most when the window reports being shown or uncovered.
+        var still = FrameCounts(output);
+        Assert.Equal(60, still.Stepped);
+        Assert.InRange(still.Drawn, 1, 3);
+
+        using var game = GameProcess.Start("--smoke");
+        game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
+        string window = WindowOf(game);
+        Thread.Sleep(500);
+        Xdotool("windowsize", window, "960", "540");
+        Thread.Sleep(1000);
+        X11.RequestClose(ulong.Parse(window));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        var (stepped, drawn) = FrameCounts(string.Join('\n', game.Output));
+        Assert.InRange(drawn, 2, 6);
+        Assert.True(stepped > drawn + 20, $"{stepped} frames stepped, {drawn} drawn");
+    }
 }

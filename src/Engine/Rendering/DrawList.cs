@@ -19,6 +19,21 @@ public sealed class DrawList
     DrawItem[] sorted = new DrawItem[256];
     int count;
 
+    // What the last built frame drew, to tell whether this one differs.
+    DrawItem[] previous = new DrawItem[256];
+    (int Version, int Visible)[] previousText = new (int, int)[256];
+    int previousCount = -1;
+    Vector2 previousCamera;
+    float previousPixelsPerUnit;
+    Color previousBackground;
+
+    /// <summary>
+    /// After <see cref="Build"/>: whether this frame's list differs from the last one built in anything
+    /// drawn (an item, its place, colour, picture, clip or shadow, a text's layout or typed length, the
+    /// camera, the background). An unchanged frame need not be drawn again.
+    /// </summary>
+    public bool Changed { get; private set; } = true;
+
     /// <summary>The world point shown at the centre of the canvas (the camera's position).</summary>
     public Vector2 CameraPosition { get; set; }
 
@@ -57,7 +72,40 @@ public sealed class DrawList
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         Sort();
+        Changed = Compare();
     }
+
+    /// <summary>True when this frame differs from the last; keeps this one to compare the next with.</summary>
+    bool Compare()
+    {
+        bool changed = count != previousCount || CameraPosition != previousCamera
+            || WorldPixelsPerUnit != previousPixelsPerUnit || Background != previousBackground;
+        if (previous.Length < count)
+        {
+            previous = new DrawItem[items.Length];
+            previousText = new (int, int)[items.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var a = ref items[i];
+            ref var b = ref previous[i];
+            var text = a.Text is { } t ? (t.Version, t.VisibleLength) : default;
+            if (!changed && !(Same(a, b) && text == previousText[i])) changed = true;
+            b = a;
+            previousText[i] = text;
+        }
+        previousCount = count;
+        previousCamera = CameraPosition;
+        previousPixelsPerUnit = WorldPixelsPerUnit;
+        previousBackground = Background;
+        return changed;
+    }
+
+    static bool Same(in DrawItem a, in DrawItem b) =>
+        a.Space == b.Space && a.SortingOrder == b.SortingOrder && a.Transform == b.Transform && a.Color == b.Color
+        && ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source && a.Bounds == b.Bounds
+        && ReferenceEquals(a.Text, b.Text) && a.Clipped == b.Clipped && (!a.Clipped || a.Clip == b.Clip)
+        && a.ShadowColor == b.ShadowColor && (a.ShadowColor.A == 0 || a.ShadowOffset == b.ShadowOffset);
 
     void Visit(GameObject go)
     {

@@ -6,7 +6,7 @@ namespace Engine;
 /// Where the logical canvas sits in a window of any size: as large as fits, its shape kept, centred with
 /// bars on the two free sides. Window coordinates are pixels from the top left, y down.
 /// </summary>
-public readonly struct Letterbox
+public readonly struct Letterbox : IEquatable<Letterbox>
 {
     public readonly int X, Y, Width, Height;
 
@@ -35,6 +35,10 @@ public readonly struct Letterbox
             (x - X) * DrawList.CanvasWidth / Width,
             DrawList.CanvasHeight - (y - Y) * DrawList.CanvasHeight / Height);
     }
+
+    public bool Equals(Letterbox other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
+    public override bool Equals(object? obj) => obj is Letterbox other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
 
     public override string ToString() => $"{Width}x{Height} at ({X}, {Y})";
 }

@@ -94,8 +94,13 @@ public sealed class TextLayout
         return true;
     }
 
+    /// <summary>Counts the times the text was laid out: a drawn frame that shows the same version (and the
+    /// same <see cref="VisibleLength"/>) shows the same text.</summary>
+    public int Version { get; private set; }
+
     void Layout()
     {
+        Version++;
         lines.Clear();
         breaks.Clear();
         Width = Height = 0;
