@@ -35,6 +35,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     readonly DrawList list = new();
     readonly List<Uploaded> vectorTextures = new();
     GpuRenderTexture? worldPicture;
+    GpuTargetArea? shownArea;
     RenderTarget2D? canvas;
 
     // The frame being drawn: where it goes and how canvas units map there.
@@ -65,7 +66,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 
     bool keepCanvas;
 
-    RenderTarget2D NewCanvas() => new(device, DrawList.CanvasWidth, DrawList.CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None);
+    RenderTarget2D NewCanvas() =>
+        new(device, DrawList.CanvasWidth, DrawList.CanvasHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
     readonly List<string> canvasShots = new();
 
@@ -166,15 +168,14 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             device.Clear(ToXna(list.Background));
             Use(new XnaRectangle(0, 0, area.Width, area.Height));
             DrawItems(0, worldItems, drawReadout: false);
-            var reworked = (GpuRenderTexture)RenderTexture.GetTemporary(area.Width, area.Height);
-            PostProcessing.PixelsPerCanvasUnit = scale;
-            PostProcessing.Run(cameraObject, worldPicture, reworked);
-            PostProcessing.PixelsPerCanvasUnit = 1f;
+            // The effects' last pass writes straight into the shown area (enlarging a reduced picture
+            // there), so nothing is copied after them.
             Bind(target);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            batch.Draw(reworked.Target, new XnaVector2(area.X, area.Y), XnaColor.White);
-            batch.End();
-            RenderTexture.ReleaseTemporary(reworked);
+            if (shownArea is null || shownArea.Target != target || shownArea.Area != area) shownArea = new GpuTargetArea(target, area);
+            PostProcessing.PixelsPerCanvasUnit = scale;
+            PostProcessing.Run(cameraObject, worldPicture, shownArea);
+            PostProcessing.PixelsPerCanvasUnit = 1f;
+            device.SetRenderTarget(target);
             Use(area);
         }
         else

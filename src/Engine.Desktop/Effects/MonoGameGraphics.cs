@@ -18,6 +18,23 @@ public sealed class GpuRenderTexture : RenderTexture
 }
 
 /// <summary>
+/// A part of a drawing target (the window's back buffer when <see cref="Target"/> is null) that post
+/// effects write their last pass into, so the world's reworked picture lands straight where it is shown
+/// instead of being copied there afterwards. It can only be written, never read.
+/// </summary>
+public sealed class GpuTargetArea : RenderTexture
+{
+    public GpuTargetArea(RenderTarget2D? target, XnaRectangle area) : base(area.Width, area.Height)
+    {
+        Target = target;
+        Area = area;
+    }
+
+    public RenderTarget2D? Target { get; }
+    public XnaRectangle Area { get; }
+}
+
+/// <summary>
 /// Post-processing passes on the GPU with SpriteBatch: each pass binds its target, and each draw is a
 /// stretched, tinted quad with the pass's blend and the source's filter, edges clamped.
 /// </summary>
@@ -32,6 +49,8 @@ public sealed class MonoGameGraphics : IGraphicsBackend
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private readonly Texture2D blank;
+    private Viewport? restoreViewport;
     private BlendMode blend;
     private TextureFilter? batchFilter;
     private bool inPass;
@@ -40,6 +59,8 @@ public sealed class MonoGameGraphics : IGraphicsBackend
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        blank = new Texture2D(device, 1, 1);
+        blank.SetData(new[] { XnaColor.White });
     }
 
     public RenderTexture CreateRenderTexture(int width, int height) => new GpuRenderTexture(device, width, height);
@@ -52,12 +73,27 @@ public sealed class MonoGameGraphics : IGraphicsBackend
         inPass = true;
         this.blend = blend;
         batchFilter = null;
+        if (target is GpuTargetArea area)
+        {
+            // Only the area: the viewport puts the pass's pixel (0, 0) at its corner and clips to it.
+            device.SetRenderTarget(area.Target);
+            restoreViewport = device.Viewport;
+            device.Viewport = new Viewport(area.Area);
+            if (clear)
+            {
+                batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                batch.Draw(blank, new XnaRectangle(0, 0, area.Width, area.Height), XnaColor.Transparent);
+                batch.End();
+            }
+            return;
+        }
         device.SetRenderTarget(((GpuRenderTexture)target).Target);
         if (clear) device.Clear(XnaColor.Transparent);
     }
 
     public void Draw(RenderTexture source, Rect sourceTexels, Rect destination, System.Numerics.Vector4 tint)
     {
+        if (source is GpuTargetArea) throw new InvalidOperationException("The shown picture can be drawn into, not read.");
         if (batchFilter != source.Filter)
         {
             if (batchFilter is not null) batch.End();
@@ -78,5 +114,7 @@ public sealed class MonoGameGraphics : IGraphicsBackend
         if (batchFilter is not null) batch.End();
         batchFilter = null;
         inPass = false;
+        if (restoreViewport is { } viewport) device.Viewport = viewport;
+        restoreViewport = null;
     }
 }

@@ -15,7 +15,8 @@ namespace Engine;
 /// magnified about "_Pos" (UV, 0..1) by 1 + offset x "_Size" across and 1 + offset x "_Size2" down, so it
 /// slides into place as the focus is found, the way a lens breathes.</item>
 /// </list>
-/// Taps are additive draws with binomial weights (1 4 6 4 1) in 255ths that sum to exactly one, so a GPU's
+/// The first tap replaces the target's pixels (it covers all of them), the others add to it, so a pass
+/// writes its target without clearing it first. Taps are additive draws with binomial weights (1 4 6 4 1) in 255ths that sum to exactly one, so a GPU's
 /// 8-bit tint neither brightens nor darkens the picture; beyond the picture's edge its edge pixels repeat.
 /// </summary>
 public sealed class BlurShader : ShaderProgram
@@ -34,8 +35,13 @@ public sealed class BlurShader : ShaderProgram
         bool across = pass == 0;
         float blurShare = across ? 1f : 1f - focus;
 
-        backend.Begin(destination, BlendMode.Additive, clear: true);
-        if (blurShare > 0f) DrawTaps(source, destination, backend, spacing, across, blurShare);
+        if (blurShare > 0f)
+        {
+            // The first tap covers the whole target, so it replaces what is there: no clearing first.
+            DrawTaps(source, destination, backend, spacing, across, blurShare);
+            backend.Begin(destination, BlendMode.Additive, clear: false);
+        }
+        else backend.Begin(destination, BlendMode.Additive, clear: true);
         if (!across && focus > 0f) DrawSharp(material, source, destination, backend, focus);
         backend.End();
     }
@@ -52,8 +58,14 @@ public sealed class BlurShader : ShaderProgram
         // between them (weight 64 + 16 at 1.2 spacings), three draws instead of five.
         bool merged = source.Filter == TextureFilter.Bilinear;
         int count = merged ? MergedOffsets.Length : Offsets.Length;
+        backend.Begin(destination, BlendMode.Opaque, clear: false);
         for (int k = 0; k < count; k++)
         {
+            if (k == 1)
+            {
+                backend.End();
+                backend.Begin(destination, BlendMode.Additive, clear: false);
+            }
             float shift = -(merged ? MergedOffsets[k] : Offsets[k]) * spacing;
             var dst = new Rect(
                 (-margin + (across ? shift : 0)) * sx,
@@ -62,6 +74,7 @@ public sealed class BlurShader : ShaderProgram
             float w = (merged ? MergedWeights[k] : Weights[k]) * share;
             backend.Draw(source, src, dst, new Vector4(w));
         }
+        backend.End();
     }
 
     private static void DrawSharp(Material material, RenderTexture source, RenderTexture destination,
