@@ -5,7 +5,7 @@ namespace Tools.Tests;
 /// <summary>Every sound the game plays by name has a readable source here and one rendered file in assets/Audio.</summary>
 public class SoundAssetTests
 {
-    static readonly string Root = FindRepoRoot();
+    static readonly string Root = Repository.Root;
 
     public static TheoryData<string> GameSounds => [.. Enumerable.Range(1, 13).Select(n => n.ToString())];
 
@@ -21,13 +21,5 @@ public class SoundAssetTests
         Assert.True(rendered.Count == 1,
             $"assets/Audio needs exactly one of {name}.ogg or {name}.wav (found {rendered.Count}); run `dotnet run --project tools/SoundGen`");
         Assert.True(new FileInfo(rendered[0]).Length > 1000, $"{rendered[0]} is nearly empty");
-    }
-
-    static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("no Game.slnx above the test binaries");
     }
 }

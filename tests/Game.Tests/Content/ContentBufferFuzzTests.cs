@@ -22,7 +22,7 @@ public class ContentBufferFuzzTests
             var rows = Enumerable.Range(1, 900).Select(i => new Story(Id: i, Speaker: "张琪", Box: 3, Content: new string('夜', 30), Level: i % 11));
             return StoryTable(rows.ToArray());
         }
-        var built = ContentBuild.Run(ContentBuild.FindRepoRoot(AppContext.BaseDirectory));
+        var built = ContentBuild.Run(Repository.Root);
         return built.Assets[$"assets/ConfigBytes/{name}.bytes"];
     }
 

@@ -57,7 +57,7 @@ public class ContentLoadBenchmark(ITestOutputHelper output)
                 paced.Add((clock.Elapsed.TotalMilliseconds, stepped));
             }
 
-            var built = ContentBuild.Run(ContentBuild.FindRepoRoot(AppContext.BaseDirectory)).Assets;
+            var built = ContentBuild.Run(Repository.Root).Assets;
             byte[] story = built[ContentBuild.StoryAsset], clues = built[ContentBuild.ClueAsset], tips = built[ContentBuild.TipAsset];
             const int parses = 500;
             for (int i = 0; i < 20; i++) Parse();

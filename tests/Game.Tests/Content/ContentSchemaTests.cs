@@ -14,7 +14,7 @@ namespace Game.Tests.Content;
 public partial class ContentSchemaTests
 {
     private static readonly string SchemaDir =
-        Path.Combine(ContentBuild.FindRepoRoot(AppContext.BaseDirectory), "src", "Game", "content", "schemas");
+        Path.Combine(Repository.Root, "src", "Game", "content", "schemas");
 
     private sealed record Field(string Name, string Type);
 

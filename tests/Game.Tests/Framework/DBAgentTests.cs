@@ -160,7 +160,7 @@ public class DBAgentTests : SandboxWorld
     public void ABrokenBackgroundOperation_IsLogged_AndItsCallbackNotCalled()
     {
         var agent = Open("empty.db"); // no table yet
-        Lines.Clear();
+        ClearLog();
         bool called = false;
         agent.GetLimitData<Note>(0, _ => called = true);
         Until(() => Errors.Any());

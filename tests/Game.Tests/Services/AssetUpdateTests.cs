@@ -226,7 +226,7 @@ public sealed class AssetUpdateTests : ServiceTestWorld
         Assert.Contains("Key: Audio/3.ogg  downloadSize: 40000", Infos);
 
         // Everything is in place now: a second run finds nothing to fetch.
-        Lines.Clear();
+        ClearLog();
         updator.TryUpdate();
         Assert.True(StepUntilReal(() => done > 1));
         Assert.Contains("Key: Audio/3.ogg  downloadSize: 0", Infos);

@@ -93,7 +93,7 @@ public sealed class HttpAssetCatalogueTests : IDisposable
         Assert.Equal(DownloadStatus.Failed, handle.Status);
         Assert.Equal([0], File.ReadAllBytes(Path.Combine(folder, "a.bin")));
         Assert.Equal(["a.bin"], Directory.GetFiles(folder).Select(Path.GetFileName));
-        Assert.Single(log.Lines, l => l.text.StartsWith("Asset download failed: a.bin", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Text.StartsWith("Asset download failed: a.bin", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class HttpAssetCatalogueTests : IDisposable
 
         Assert.Empty(catalogue.ResourceLocators);
         var line = Assert.Single(log.Lines);
-        Assert.DoesNotContain("sig=abc", line.text);
+        Assert.DoesNotContain("sig=abc", line.Text);
     }
     [Fact]
     public async Task ANullEntryIsRejectedAndTheRestLoads()
@@ -143,7 +143,7 @@ public sealed class HttpAssetCatalogueTests : IDisposable
         await catalogue.InitializeAsync();
 
         Assert.Equal(["ok.txt"], catalogue.ResourceLocators.Single().Keys);
-        Assert.Single(log.Lines, l => l.text.StartsWith("Asset catalogue entry rejected", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Text.StartsWith("Asset catalogue entry rejected", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class HttpAssetCatalogueTests : IDisposable
         var handle = await Finished(catalogue.DownloadDependencies("a.bin"));
 
         Assert.Equal(DownloadStatus.Failed, handle.Status);
-        Assert.Single(log.Lines, l => l.text.Contains("no data for 0.3 s", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Text.Contains("no data for 0.3 s", StringComparison.Ordinal));
     }
 
     [Fact]

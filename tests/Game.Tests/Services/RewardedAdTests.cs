@@ -37,7 +37,7 @@ public sealed class RewardedAdTests : ServiceTestWorld
         Step();
         ads.Ready = true;
         journal.Clear();
-        Lines.Clear();
+        ClearLog();
         return service;
     }
 

@@ -60,8 +60,8 @@ public class ZolNetUtilsTests
         Assert.Null(await ZolNetUtils.Get(url!, tryCount));
 
         var line = Assert.Single(log.Lines);
-        Assert.Equal(LogLevel.Error, line.level);
-        Assert.StartsWith("URL is null or tryCount < 1; URL: ", line.text);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("URL is null or tryCount < 1; URL: ", line.Text);
     }
 
     [Theory]
@@ -89,9 +89,9 @@ public class ZolNetUtilsTests
         Assert.NotEmpty(log.Lines);
         Assert.All(log.Lines, l =>
         {
-            Assert.DoesNotContain("s3cret", l.text);
-            Assert.DoesNotContain("pa55", l.text);
-            Assert.Contains(server.Url("api"), l.text);
+            Assert.DoesNotContain("s3cret", l.Text);
+            Assert.DoesNotContain("pa55", l.Text);
+            Assert.Contains(server.Url("api"), l.Text);
         });
         Assert.Equal("/api?token=s3cret&user=me", server.Requests[0].PathAndQuery);
         Assert.All(server.Requests, r => Assert.False(r.KeepAlive));

@@ -1,11 +1,11 @@
-namespace Game.Tests;
+namespace TestSupport;
 
 /// <summary>The checkout the tests run from, for tests that read the committed sources and assets.</summary>
 public static class Repository
 {
     public static readonly string Root = Find();
 
-    private static string Find()
+    static string Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
