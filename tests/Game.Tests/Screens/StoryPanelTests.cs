@@ -159,4 +159,24 @@ public class StoryPanelTests : ScreenWorld
         StepUntil(() => !EngineObject.IsAlive(panel), "the panel closed", 5);
         Assert.Null(panel.currDialog);
     }
+
+    [Fact]
+    public void ALineOpenedWhileThePreviousPanelFadesOutIsShownByALivePanel()
+    {
+        var fading = Open<UIStoryPanel>(UIEnums.UIStoryPanel, Line(1, 2, "上一句。"));
+        fading.CloseSelf();
+        Step(5);
+        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, Line(2, 3, "下一句。", "张琪"));
+        StepUntil(() => Manager.GetPanel(UIEnums.UIStoryPanel) is UIStoryPanel { currDialog: not null } p
+            && EngineObject.IsAlive(p) && p != fading && p.uiData?.storyConfigData.id == 2, "a live panel with the new line");
+        Step(40); // well past the old fade
+        var panel = (UIStoryPanel)Manager.GetPanel(UIEnums.UIStoryPanel)!;
+        Assert.True(EngineObject.IsAlive(panel));
+        Assert.Same(panel.R_Type3_BaseDialog, panel.currDialog);
+        Assert.True(OnScreen(panel.currDialog!));
+        Assert.Equal("下一句。", Typed(panel.currDialog!).Value);
+        Click(Tap);
+        Click(Tap);
+        Assert.Equal(["line 2"], advanced);
+    }
 }
