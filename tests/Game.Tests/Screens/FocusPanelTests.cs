@@ -168,4 +168,38 @@ public class FocusPanelTests : ScreenWorld
         Step(200);
         Assert.Null(Manager.GetPanel(UIEnums.UITipPanel));
     }
+
+    [Fact]
+    public void OnlyAHeldRingStopsEasingBackSoAMouseMerelyPassingOverItDoesNot()
+    {
+        var panel = OpenPuzzle(1);
+        var knob = panel.R_Knob.GetComponent<UI_Knob>()!;
+        knob.Transform.LocalRotation = 60;
+        Input.Move(Centre(panel) + new Vector2(40, 0));
+        Step(2);
+        Assert.False(knob.Held);
+        Assert.True(UI_Knob.CheckAngle(knob.Transform.LocalRotation) < 60);
+    }
+
+    [Theory]
+    // Clockwise, a value turns the ring back from 360; snapping takes the nearest step, halves to the even one.
+    [InlineData(UI_Knob.Direction.CW, 0, 0.25f, 270f, 0.25f)]
+    [InlineData(UI_Knob.Direction.CCW, 0, 0.25f, 90f, 0.25f)]
+    [InlineData(UI_Knob.Direction.CW, 10, 0.26f, 252f, 0.3f)]
+    [InlineData(UI_Knob.Direction.CCW, 4, 0.375f, 180f, 0.5f)]
+    [InlineData(UI_Knob.Direction.CCW, 4, 0.625f, 180f, 0.5f)]
+    public void SettingTheRingFromCodeTurnsItAndReportsItsValue(UI_Knob.Direction direction, int snapSteps, float value, float angle, float reported)
+    {
+        var panel = OpenPuzzle(1);
+        var knob = panel.R_Knob.GetComponent<UI_Knob>()!;
+        knob.recover = false;
+        knob.direction = direction;
+        knob.SnapToPosition = snapSteps > 0;
+        knob.SnapStepsPerLoop = snapSteps;
+        var reports = new List<float>();
+        knob.OnValueChanged.AddListener(reports.Add);
+        knob.SetKnobValue(value, 0);
+        Assert.Equal(angle, UI_Knob.Angle360(knob.Transform.LocalRotation), 0.01f);
+        Assert.Equal(reported, reports[^1], 0.0001f);
+    }
 }
