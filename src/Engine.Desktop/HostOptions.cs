@@ -7,7 +7,7 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game [--help] [--headless] [--frames N] [--size WxH] [--screenshot PATH] [--window-screenshot PATH]\n" +
-        "            [--frame-time] [--smoke] [--bench] [--blur] [--demo] [--samples]\n" +
+        "            [--frame-time] [--smoke] [--bench] [--blur] [--demo] [--samples] [--dev]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
@@ -19,7 +19,8 @@ public sealed record HostOptions
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
         "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)\n" +
-        "  --samples          show the sample scripts' scene (bodies pulled to the centre, N types a line, S skips it)";
+        "  --samples          show the sample scripts' scene (bodies pulled to the centre, N types a line, S skips it)\n" +
+        "  --dev              run the game in its development channel: every log line shows on the console";
 
     /// <summary>Print <see cref="Usage"/> and quit without running anything.</summary>
     public bool Help { get; init; }
@@ -37,6 +38,7 @@ public sealed record HostOptions
     public bool Blur { get; init; }
     public bool Demo { get; init; }
     public bool Samples { get; init; }
+    public bool Development { get; init; }
 
     public static bool TryParse(string[] args, out HostOptions options, out string error)
     {
@@ -54,6 +56,7 @@ public sealed record HostOptions
                 case "--blur": options = options with { Blur = true }; break;
                 case "--demo": options = options with { Demo = true }; break;
                 case "--samples": options = options with { Samples = true }; break;
+                case "--dev": options = options with { Development = true }; break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {

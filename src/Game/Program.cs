@@ -34,7 +34,13 @@ public static class Program
         else if (options.Smoke) SmokeScene.Build();
         else if (options.Demo) DemoScene.Build();
         else if (options.Samples) Levels.Samples.SampleScene.Build();
-        else FirstScene.Build();
+        else
+        {
+            // The development channel keeps the log on; the shipped one still writes its warnings and errors to a file.
+            if (options.Development) Platform.Runtime = RuntimePlatform.Editor;
+            LogFile.Attach();
+            FirstScene.Build();
+        }
         if (options.Blur) BenchBlur.AddToScene();
 
         return options.Headless ? HeadlessHost.Run(world, options) : DesktopHost.Run(world, options);

@@ -13,6 +13,7 @@ public static class Log
     public delegate void Sink(LogLevel level, string message);
 
     private static readonly List<Sink> sinks = new();
+    private static readonly List<Sink> keepers = new();
     private static readonly object gate = new();
 
     /// <summary>When false nothing reaches any sink.</summary>
@@ -20,6 +21,13 @@ public static class Log
 
     public static void AddSink(Sink sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Sink sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>
+    /// A sink that receives warnings and errors whatever <see cref="Enabled"/> says (the game's log file),
+    /// so a build with its log switched off still leaves a word about what went wrong.
+    /// </summary>
+    public static void AddKeeper(Sink sink) { lock (gate) keepers.Add(sink); }
+    public static void RemoveKeeper(Sink sink) { lock (gate) keepers.Remove(sink); }
 
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
@@ -30,7 +38,7 @@ public static class Log
 
     private static void Write(LogLevel level, string format, object?[] args)
     {
-        if (!Enabled) return;
+        if (!Enabled && (level == LogLevel.Info || !HasKeepers)) return;
         string text;
         if (args.Length == 0) text = format;
         else
@@ -41,11 +49,20 @@ public static class Log
         Emit(level, text);
     }
 
+    private static bool HasKeepers
+    {
+        get { lock (gate) return keepers.Count > 0; }
+    }
+
     private static void Emit(LogLevel level, string text)
     {
-        if (!Enabled) return;
         Sink[] current;
-        lock (gate) current = sinks.ToArray();
+        lock (gate)
+        {
+            bool keep = level != LogLevel.Info && keepers.Count > 0;
+            if (!Enabled && !keep) return;
+            current = !keep ? sinks.ToArray() : Enabled ? [.. sinks, .. keepers] : keepers.ToArray();
+        }
         foreach (var sink in current)
         {
             try { sink(level, text); }

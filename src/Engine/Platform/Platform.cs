@@ -82,6 +82,30 @@ public static class Platform
         }
     }
 
+    /// <summary>
+    /// Opens a page that ships with the game (an .html file inside <see cref="DataPath"/>) in the system
+    /// browser; any other path is refused with a warning.
+    /// </summary>
+    public static bool OpenLocalPage(string path)
+    {
+        string full = Path.GetFullPath(path), data = Path.GetFullPath(DataPath) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(data, StringComparison.Ordinal) || !full.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || !File.Exists(full))
+        {
+            Log.Warning("Refusing to open \"{0}\": only the game's own pages open in the browser", path);
+            return false;
+        }
+        try
+        {
+            StartProcess(BrowserStartInfo(new Uri(full).AbsoluteUri));
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Error("Could not open \"{0}\" in the browser: {1}", path, ex.Message);
+            return false;
+        }
+    }
+
     internal static ProcessStartInfo BrowserStartInfo(string url)
     {
         // Windows hands a URL to the default browser through the shell's own association, no command line.

@@ -81,12 +81,14 @@ public sealed class GameScene
         return scene;
     }
 
-    private async void LoadConsent()
+    // A missing template is logged by the loader, and the game goes on without the dialogue.
+    private void LoadConsent()
     {
         var root = ConsentRoot;
-        var template = await Assets.LoadAsync<Template>(ConsentAddress);
-        // The loader has logged a missing template; the game goes on without the dialogue.
-        if (template is not null && root != null) template.Instantiate(root, worldPositionStays: false);
+        Assets.LoadAll<Template>(ConsentAddress, template =>
+        {
+            if (root != null) template.Instantiate(root, worldPositionStays: false);
+        });
     }
 
     private static GameObject Stretched(string name, Transform? parent)

@@ -89,16 +89,17 @@ public class ConfigTableTests : GameTestWorld
     }
 
     [Fact]
-    public void InitTablesTwice_KeepsTheFirstRows_AndReportsEverySecondRow()
+    public void InitTablesAgain_WhileLoadingOrAfter_SharesTheOneLoad()
     {
         WriteAll();
-        Run(GameConfigTables.InitTables);
-        var first = StoryConfigTable.Inst.Get(1001);
+        var first = GameConfigTables.InitTables();
+        Assert.Same(first, GameConfigTables.InitTables()); // both start-up scripts ask at once
+        Run(() => first);
+        var row = StoryConfigTable.Inst.Get(1001);
         Assert.True(Run(GameConfigTables.InitTables).IsCompletedSuccessfully);
-        Assert.Same(first, StoryConfigTable.Inst.Get(1001));
+        Assert.Same(row, StoryConfigTable.Inst.Get(1001));
         Assert.Equal(2, StoryConfigTable.Inst.dataList.Count);
-        Assert.Equal(["Duplicate StoryConfigData config id: 1001", "Duplicate StoryConfigData config id: 1002",
-            "Duplicate ClueConfigData config id: 101", "Duplicate TipConfigData config id: 1"], Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]

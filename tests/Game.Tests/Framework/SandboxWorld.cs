@@ -32,6 +32,14 @@ public class SandboxWorld : GameTestWorld
         File.WriteAllBytes(full, bytes);
     }
 
+    /// <summary>Copies a folder of the game's own assets into the sandbox.</summary>
+    public void CopyAssets(string folder)
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "assets", folder);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            WriteAsset(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
+    }
+
     public void WriteAsset(string relativePath, string text) => WriteAsset(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Steps frames, giving the loader's threads real time, until the condition holds.</summary>

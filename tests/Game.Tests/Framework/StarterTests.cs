@@ -17,6 +17,9 @@ public class StarterTests : SandboxWorld
         foreach (var table in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "ConfigBytes")))
             WriteAsset("ConfigBytes/" + Path.GetFileName(table), File.ReadAllBytes(table));
         WriteAsset("Resources/DataConfig.json", """{ "AnalyticsAppId": "" }""");
+        // The first scene's screens and their font, as they ship.
+        CopyAssets("UI");
+        CopyAssets("Fonts");
     }
 
     public override void Dispose()
@@ -44,7 +47,7 @@ public class StarterTests : SandboxWorld
     public void FirstScene_StartsUp_InOrder_AndTheLogStaysOnOnlyInDevelopmentChannels(string channel, bool development)
     {
         Channel(channel);
-        var starter = FirstScene.Build();
+        var starter = FirstScene.Build().Starter;
 
         Assert.Equal(StartLines, StartLinesSeen);
         Assert.Empty(Errors);
@@ -67,7 +70,7 @@ public class StarterTests : SandboxWorld
     public void NoApplicationConfiguration_EndsStartUpRightAfterItsFirstLine()
     {
         Time.TargetFrameRate = 30;
-        var starter = FirstScene.Build(); // no resource for this platform
+        var starter = FirstScene.Build().Starter; // no resource for this platform
 
         Assert.Equal(60, Time.TargetFrameRate); // set by the driver before the configuration is read
         Assert.Equal(["AppConfig Init"], StartLinesSeen);

@@ -1,0 +1,56 @@
+using System.Text;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Warnings and errors in "log.txt" in the persistent data folder, whatever the channel's log switch says,
+/// so a shipped build that meets a damaged table or a missing template leaves a word about it. The file is
+/// kept under <see cref="MaxBytes"/>: when it would grow past that, it becomes "log.old.txt" and a new one starts.
+/// </summary>
+public sealed class LogFile
+{
+    public const string FileName = "log.txt", OldFileName = "log.old.txt";
+    public const long MaxBytes = 512 * 1024;
+
+    private readonly object gate = new();
+    private readonly string path, oldPath;
+    private readonly long maxBytes;
+
+    public LogFile(string folder, long maxBytes = MaxBytes)
+    {
+        path = Path.Combine(folder, FileName);
+        oldPath = Path.Combine(folder, OldFileName);
+        this.maxBytes = maxBytes;
+    }
+
+    public string FilePath => path;
+
+    /// <summary>Starts keeping the game's warnings and errors in the persistent data folder.</summary>
+    public static LogFile Attach()
+    {
+        var file = new LogFile(Platform.PersistentDataPath);
+        Log.AddKeeper(file.Write);
+        return file;
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Info) return;
+        var line = Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {(level == LogLevel.Warning ? "warning" : "error")}: {message}\n");
+        lock (gate)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length + line.Length > maxBytes) File.Move(path, oldPath, overwrite: true);
+                // One line longer than the whole cap keeps its start only.
+                int count = (int)Math.Min(line.Length, maxBytes);
+                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                stream.Write(line, 0, count);
+            }
+            catch (IOException) { } // a full disk or a locked file must not take the game down
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using Game.Flow;
+using Game.Framework;
+using Game.UI;
+
+namespace Game.Screens;
+
+/// <summary>
+/// The title menu: Continue when a saved level exists, New Game otherwise, and the settings group with the
+/// music and sound switches. The title music plays while the screen exists.
+/// </summary>
+public class UIStartPanel : UIStartPanelBase
+{
+    protected override void OnAfterInitCompos()
+    {
+        bool hasDoc = GameLevelManager.Inst.hasDoc;
+        R_Continue_Button.GameObject.SetActive(hasDoc);
+        R_NewGame_Button.GameObject.SetActive(!hasDoc);
+        R_Setting.SetActive(false);
+        R_CaptureMemory_Button.GameObject.SetActive(false);
+
+        R_Continue_Button.OnClick.AddListener(OnContinue);
+        R_NewGame_Button.OnClick.AddListener(OnNewGame);
+        R_CaptureMemory_Button.OnClick.AddListener(() => { });
+        R_Setting_Button.OnClick.AddListener(() =>
+        {
+            AudioManager.Inst.PlayAudio("2");
+            R_Setting.SetActive(true);
+        });
+
+        SetSetting();
+        R_BGM_Toggle.OnValueChanged.AddListener(isOn =>
+        {
+            AudioManager.Inst.PlayAudio("2");
+            GameSetting.SaveBGM(isOn);
+        });
+        R_Audio_Toggle.OnValueChanged.AddListener(isOn =>
+        {
+            AudioManager.Inst.PlayAudio("2");
+            GameSetting.SaveAudio(isOn);
+        });
+        R_Close_Button.OnClick.AddListener(() =>
+        {
+            AudioManager.Inst.PlayAudio("2");
+            R_Setting.SetActive(false);
+        });
+    }
+
+    // The switches take the stored values before their listeners exist: nothing plays, nothing is saved.
+    private void SetSetting()
+    {
+        R_BGM_Toggle.IsOn = GameSetting.bgm;
+        R_Audio_Toggle.IsOn = GameSetting.audio;
+    }
+
+    private void OnContinue()
+    {
+        AudioManager.Inst.PlayAudio("2");
+        GameLevelManager.Inst.ResumeGame();
+        CloseSelf();
+    }
+
+    private void OnNewGame()
+    {
+        AudioManager.Inst.PlayAudio("2");
+        GameLevelManager.Inst.StartNewGame();
+        CloseSelf();
+    }
+
+    protected override void OnOpen() => AudioManager.Inst.PlayBGM("1");
+
+    protected override void OnClose() => AudioManager.Inst.StopBGM();
+}
