@@ -38,6 +38,18 @@ public class RestoreTests : IDisposable
         { 2, 2, 2, "", "step2" },
         { 2, 3, 3, "clue", "step2" },
         { 2, 4, 4, "", "step1" },
+        { 3, -1, 1, "story", "step1" },
+        { 3, 0, 1, "story", "step1" },
+        { 3, 2, 2, "", "step2" },
+        { 3, 3, 3, "", "step3" },
+        { 3, 5, 5, "", "step1" },
+        { 4, -1, 1, "story", "doctor" },
+        { 4, 2, 2, "tip", "triggers" },
+        { 4, 3, 3, "clue", "doctor" },
+        { 4, 7, 7, "", "doctor" },
+        { 5, -1, 1, "story", "wenli" },
+        { 5, 2, 2, "letter", "wenli" },
+        { 5, 3, 3, "", "wenli" },
     };
 
     [Theory]
@@ -56,7 +68,7 @@ public class RestoreTests : IDisposable
     [Fact]
     public void RestoredClueScreens_ShowTheLevelsClue_AndLevel4PlaysItsSound()
     {
-        foreach (var (level, stored) in new[] { (1, 101), (2, 3) })
+        foreach (var (level, stored) in new[] { (1, 101), (2, 3), (4, 3) })
         {
             w.Start(level, stored);
             w.Settle();
@@ -64,10 +76,13 @@ public class RestoreTests : IDisposable
             var clue = ClueConfigTables.Inst.GetTriggerIdDictByLevel(level).Values.Single(r => r.isClue);
             Assert.Equal((level, clue.text), (screen.levelId, screen.showText));
         }
+        Assert.Equal(["10"], w.SoundsPlayed.Where(s => s == "10"));
+        Assert.False(w.Dragable); // level 4's clue screen lies over the story's layout
     }
 
     [Theory]
     [InlineData(2, "tip")]
+    [InlineData(4, "story")]
     public void AStoredClueStepWithoutTheLevelsClueRow_StartsTheLevelAfresh(int level, string screen)
     {
         // Changed content: the level's clue row is gone from the table.

@@ -1,0 +1,108 @@
+using Engine;
+using Game.Content;
+using Game.Flow;
+using Game.Levels;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Tests.Levels;
+
+/// <summary>Levels 4 and 5 on their real templates: the ward's story with its speakers, the search, the clue; level 5's story and letter.</summary>
+public class Level4And5Tests : IDisposable
+{
+    private readonly LevelWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    private int RadioState => (w.Level(4) != null ? w.Obj("triggers/13_Radio") : w.Obj("13_Radio")).GetComponent<Animator>()!.GetInteger("State");
+
+    /// <summary>Which of the ward's five parts are shown: doctor, zhangqi, wenli, flyer, triggers.</summary>
+    private string Layout => string.Concat(new[] { "doctor", "zhangqi", "wenli", "flyer", "triggers" }.Select(p => w.Shown(p) ? p[0] : '-'));
+
+    [Fact]
+    public void Level4_Story_Search_Clue_ThenTheSplashToLevel5()
+    {
+        w.Start(4);
+        Assert.Equal((1, 4), (LevelWorld.StepValue(4), LevelWorld.SavedLevel));
+        Assert.Equal("d-wf-", Layout);
+        Assert.False(w.Dragable);
+        w.Seconds(1.05f);
+        Assert.Equal(4001, w.StoryLine);
+
+        var lines = new List<int>();
+        while (w.IsOpen(UIEnums.UIStoryPanel) && !w.IsOpen(UIEnums.UISplashPanel))
+        {
+            int line = w.StoryLine;
+            lines.Add(line);
+            Assert.Equal(line < 4030 ? "d-wf-" : "-zwf-", Layout);
+            Assert.Equal(line >= 4044, w.MusicPlayed.Contains("10"));
+            w.TapStory();
+        }
+        Assert.Equal(Level0Tests.StoryLines(4), lines);
+        Assert.Contains("停止BGM", w.Infos);
+        Assert.True(w.IsOpen(UIEnums.UIStoryPanel)); // under the splash until it covers the screen
+
+        w.CoverSplash();
+        Assert.Equal(2, LevelWorld.StepValue(4));
+        Assert.False(w.IsOpen(UIEnums.UIStoryPanel));
+        Assert.Equal("-z-ft", Layout);
+        Assert.True(w.Dragable);
+        Assert.Equal(TipConfigTables.Inst.GetTipByLevelAndIndex(4, 1), w.Data<UITipPanelData>(UIEnums.UITipPanel).tip);
+        w.UncoverSplash();
+        w.Step();
+
+        w.Click("triggers/13_Radio");
+        Assert.Equal(1, RadioState);
+        w.Click("triggers/13_Radio");
+        Assert.Equal(0, RadioState);
+        w.Click("triggers/13_Radio");
+        w.Click("triggers/12_Window");
+        Assert.Equal(0, RadioState);
+        Assert.DoesNotContain("7", w.SoundsPlayed);
+        Assert.Equal(ClueConfigTables.Inst.GetTriggerIdDictByLevel(4)[12].text, w.Data<UIBubblePanelData>(UIEnums.UIBubblePanel).text);
+
+        w.Click("triggers/18_EmptyChair");
+        Assert.Equal(3, LevelWorld.StepValue(4));
+        Assert.Equal(ClueConfigTables.Inst.GetTriggerIdDictByLevel(4)[18].text, w.Data<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel).showText);
+        Assert.Contains("10", w.SoundsPlayed);
+
+        w.TapClue();
+        Assert.True(((GameLevel4)w.Level(4)!).IsLevelEnd);
+        w.CoverSplash();
+        Assert.Equal((5, -1), (GameLevelManager.Inst.currentLevel, LevelWorld.StepValue(4)));
+    }
+
+    [Fact]
+    public void Level5_StoryInTheWard_ThenTheLetter_WhosePushLeadsToLevel6()
+    {
+        w.Start(5);
+        Assert.Equal((1, 5), (LevelWorld.StepValue(5), LevelWorld.SavedLevel));
+        Assert.Equal("-zw--", Layout);
+        w.Seconds(1.05f);
+        Assert.Equal(Level0Tests.StoryLines(5)[0], w.StoryLine);
+        Assert.Equal("-zwf-", Layout); // from the first line on, the story layout of the ward
+
+        Assert.Equal(Level0Tests.StoryLines(5), w.TapThroughStory(() => w.IsOpen(UIEnums.UILevel5Panel)));
+        Assert.Equal(2, LevelWorld.StepValue(5));
+        Assert.True(w.IsOpen(UIEnums.UIStoryPanel)); // the letter lies over the story panel
+
+        w.Data<UILevel5PanelData>(UIEnums.UILevel5Panel).nextCallback!();
+        w.Settle();
+        Assert.Contains("某种方式切到下一关卡", w.Infos);
+        w.CoverSplash();
+        Assert.Equal((6, -1), (GameLevelManager.Inst.currentLevel, LevelWorld.StepValue(5)));
+    }
+
+    [Fact]
+    public void Level5_RadioAnswersDuringTheStory()
+    {
+        w.Start(5);
+        w.Seconds(1.05f);
+        w.Click("13_Radio");
+        Assert.Equal(1, RadioState);
+        Assert.Equal(ClueConfigTables.Inst.GetTriggerIdDictByLevel(5)[13].text, w.Data<UIBubblePanelData>(UIEnums.UIBubblePanel).text);
+        w.Click("13_Radio");
+        Assert.Equal(0, RadioState);
+        Assert.Equal(1, LevelWorld.StepValue(5));
+    }
+}
