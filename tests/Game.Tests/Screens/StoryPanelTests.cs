@@ -179,4 +179,40 @@ public class StoryPanelTests : ScreenWorld
         Click(Tap);
         Assert.Equal(["line 2"], advanced);
     }
+
+    [Fact]
+    public void EveryLineOfTheStoryFitsInsideItsBox()
+    {
+        var load = StoryConfigTable.Inst.LoadConfigTable();
+        StepUntil(() => load.IsCompleted, "the story table");
+        var panel = Open<UIStoryPanel>(UIEnums.UIStoryPanel, Line(1, 1, "。"));
+        BaseDialog[] boxes = [panel.R_Type1_BaseDialog, panel.R_Type2_BaseDialog, panel.R_Type3_BaseDialog, panel.R_Type4_BaseDialog, panel.R_Type5_BaseDialog];
+        var overflows = new List<string>();
+        foreach (var row in StoryConfigTable.Inst.dataList)
+        {
+            var box = boxes[row.boxType - 1];
+            // The typed text's width is the box's; its height is what the line needs below the text's top.
+            var text = box is Dialog1 d1 ? d1.R_Fake_Text : ((Dialog2)box).R_Content_TypewriterText;
+            text.Value = row.content;
+            float top = Top(text.RectTransform!), boxTop = Top(box.rectTrans), boxBottom = Bottom(box.rectTrans);
+            bool tooWide = !text.Wrap && text.PreferredWidth > box.rectTrans.Size.X;
+            if (tooWide || top - text.PreferredHeight < boxBottom + 8 || top > boxTop)
+                overflows.Add($"line {row.id} (box {row.boxType}) needs {text.PreferredWidth:0} x {text.PreferredHeight:0}");
+        }
+        Assert.True(overflows.Count == 0, string.Join("\n", overflows));
+    }
+
+    static float Top(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetWorldCorners(c);
+        return c[1].Y;
+    }
+
+    static float Bottom(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetWorldCorners(c);
+        return c[0].Y;
+    }
 }
