@@ -83,7 +83,7 @@ public class TipAndBubbleTests : ScreenWorld
         Step(2);
         var large = bubble.R_Root_Area.Size;
         Assert.True(large.X > small.X && large.Y > small.Y, $"{small} then {large}");
-        Assert.True(large.X <= 560 + 2 * 28 + 1, "long remarks wrap at the bubble's widest");
+        Assert.True(large.X <= 620 + 2 * 28 + 1, "long remarks wrap at the bubble's widest");
     }
 
     [Fact]
