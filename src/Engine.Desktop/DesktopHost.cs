@@ -127,6 +127,12 @@ public sealed class DesktopHost : Game
         firstFrameReported = true;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Log.Info("First frame drawn {0:0} ms after the process started", sinceStart.TotalMilliseconds);
+        // Printed whatever the log switch says, for measuring a player's build.
+        if (options.StartupReport)
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "startup: first frame {0:0} ms after the process started; {1} methods compiled before it ({2:0} ms compiling)",
+                sinceStart.TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount(),
+                System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
     }
 
     /// <summary>Where the canvas is drawn in the back buffer: as large as fits, centred.</summary>

@@ -7,7 +7,7 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game [--help] [--headless] [--frames N] [--size WxH] [--screenshot PATH] [--window-screenshot PATH]\n" +
-        "            [--frame-time] [--smoke] [--bench] [--blur] [--demo] [--samples] [--dev]\n" +
+        "            [--frame-time] [--startup-report] [--smoke] [--bench] [--blur] [--demo] [--samples] [--dev]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
@@ -15,6 +15,7 @@ public sealed record HostOptions
         "  --screenshot PATH  write the 1920x1080 canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
         "  --window-screenshot PATH  write the window as shown, bars included, to PATH (PNG) after the last frame\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
+        "  --startup-report   print when the first frame was shown and how many methods were compiled before it\n" +
         "  --smoke            show the smoke scene (sprites, a vector prop, text at several sizes, a sliced box, a mask)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
@@ -33,6 +34,7 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FrameTime { get; init; }
+    public bool StartupReport { get; init; }
     public bool Smoke { get; init; }
     public bool Bench { get; init; }
     public bool Blur { get; init; }
@@ -51,6 +53,7 @@ public sealed record HostOptions
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--frame-time": options = options with { FrameTime = true }; break;
+                case "--startup-report": options = options with { StartupReport = true }; break;
                 case "--smoke": options = options with { Smoke = true }; break;
                 case "--bench": options = options with { Bench = true }; break;
                 case "--blur": options = options with { Blur = true }; break;
