@@ -4,99 +4,113 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// What the player did this frame. The world fills it in the first step of every frame from
-/// <see cref="Source"/>, before the input runners dispatch it; game code reads it from any hook of that frame.
-/// A press and a release that both arrive within one frame both count: the button reads as gone down
-/// and come up this frame, and is not held afterwards.
+/// What the player did this frame, in the current world. Each world keeps its own source and state (as it
+/// keeps its own clock and tweens) and fills it in the first step of every frame, before the input runners
+/// dispatch it; game code reads it from any hook of that frame. A press and a release that both arrive
+/// within one frame both count: the button reads as gone down and come up this frame, and is not held
+/// afterwards. With no world running everything reads as untouched.
 /// </summary>
 public static class Input
 {
     /// <summary>Buttons tracked: 0 primary (or first touch), 1 secondary, 2 middle.</summary>
     public const int ButtonCount = 3;
 
-    static readonly List<InputEvent> events = new(64);
-    static readonly bool[] held = new bool[ButtonCount];
-    static readonly bool[] down = new bool[ButtonCount];
-    static readonly bool[] up = new bool[ButtonCount];
-    static readonly bool[] keysDown = new bool[256];
-    static IInputSource? source;
-    static World? sourceWorld, lastWorld;
+    static InputState? State => World.Current?.GetService<InputState>();
 
     /// <summary>
-    /// The source the current world drains each frame; it belongs to the world current when it was set,
-    /// so a later world (the next test) never reads a script left behind. Setting it forgets all state.
+    /// The source the current world drains each frame; another world never reads it. Setting it forgets the
+    /// world's input state.
     /// </summary>
     public static IInputSource? Source
     {
-        get => source;
+        get => State?.Source;
         set
         {
-            source = value;
-            sourceWorld = World.Current;
-            Reset();
+            var world = World.Current;
+            if (world is null)
+            {
+                if (value is null) return;
+                throw new InvalidOperationException("No world is running to read the input source");
+            }
+            var state = InputState.Of(world);
+            state.Source = value;
+            state.Reset();
         }
     }
 
     /// <summary>Last known pointer position in logical-canvas units (1920 x 1080, y up, origin lower left).</summary>
-    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerPosition => State?.PointerPosition ?? Vector2.Zero;
 
     /// <summary>This frame's events in arrival order, for handlers that need each press at its own place.</summary>
-    public static ReadOnlySpan<InputEvent> Events => CollectionsMarshal.AsSpan(events);
+    public static ReadOnlySpan<InputEvent> Events => State is { } s ? CollectionsMarshal.AsSpan(s.Events) : default;
 
-    public static bool GetButtonDown(int button) => (uint)button < ButtonCount && down[button];
+    public static bool GetButtonDown(int button) => (uint)button < ButtonCount && State is { } s && s.Down[button];
 
-    public static bool GetButton(int button) => (uint)button < ButtonCount && held[button];
+    public static bool GetButton(int button) => (uint)button < ButtonCount && State is { } s && s.Held[button];
 
-    public static bool GetButtonUp(int button) => (uint)button < ButtonCount && up[button];
+    public static bool GetButtonUp(int button) => (uint)button < ButtonCount && State is { } s && s.Up[button];
 
-    public static bool GetKeyDown(Key key) => (uint)key < keysDown.Length && keysDown[(int)key];
+    public static bool GetKeyDown(Key key) => (uint)key < InputState.KeyCount && State is { } s && s.KeysDown[(int)key];
 
-    /// <summary>Frame step 1: forgets last frame's edges and takes in what the source has queued since.</summary>
-    internal static void ReadFrame(World world)
+    /// <summary>Frame step 1: forgets last frame's edges and takes in what the world's source has queued since.</summary>
+    internal static void ReadFrame(World world) => InputState.Of(world).ReadFrame();
+}
+
+/// <summary>One world's input: its source and what that source delivered this frame.</summary>
+sealed class InputState
+{
+    public const int KeyCount = 256;
+
+    public readonly List<InputEvent> Events = new(64);
+    public readonly bool[] Held = new bool[Input.ButtonCount];
+    public readonly bool[] Down = new bool[Input.ButtonCount];
+    public readonly bool[] Up = new bool[Input.ButtonCount];
+    public readonly bool[] KeysDown = new bool[KeyCount];
+    public IInputSource? Source;
+    public Vector2 PointerPosition;
+
+    public static InputState Of(World world) => world.GetOrAddService(static () => new InputState());
+
+    public void ReadFrame()
     {
-        if (world != lastWorld)
-        {
-            lastWorld = world;
-            Reset();
-        }
-        events.Clear();
-        Array.Clear(down);
-        Array.Clear(up);
-        Array.Clear(keysDown);
-        if (sourceWorld == world) source?.Drain(events);
-        foreach (var e in Events) Apply(e);
+        Events.Clear();
+        Array.Clear(Down);
+        Array.Clear(Up);
+        Array.Clear(KeysDown);
+        Source?.Drain(Events);
+        foreach (var e in CollectionsMarshal.AsSpan(Events)) Apply(e);
     }
 
-    static void Apply(in InputEvent e)
+    void Apply(in InputEvent e)
     {
         switch (e.Kind)
         {
             case InputEventKind.PointerMove:
                 PointerPosition = e.Position;
                 break;
-            case InputEventKind.ButtonDown when (uint)e.Button < ButtonCount:
+            case InputEventKind.ButtonDown when (uint)e.Button < Input.ButtonCount:
                 PointerPosition = e.Position;
-                down[e.Button] = true;
-                held[e.Button] = true;
+                Down[e.Button] = true;
+                Held[e.Button] = true;
                 break;
-            case InputEventKind.ButtonUp when (uint)e.Button < ButtonCount:
+            case InputEventKind.ButtonUp when (uint)e.Button < Input.ButtonCount:
                 PointerPosition = e.Position;
-                up[e.Button] = true;
-                held[e.Button] = false;
+                Up[e.Button] = true;
+                Held[e.Button] = false;
                 break;
-            case InputEventKind.KeyDown when (uint)e.Key < keysDown.Length:
-                keysDown[(int)e.Key] = true;
+            case InputEventKind.KeyDown when (uint)e.Key < KeyCount:
+                KeysDown[(int)e.Key] = true;
                 break;
         }
     }
 
-    static void Reset()
+    public void Reset()
     {
-        events.Clear();
-        Array.Clear(held);
-        Array.Clear(down);
-        Array.Clear(up);
-        Array.Clear(keysDown);
+        Events.Clear();
+        Array.Clear(Held);
+        Array.Clear(Down);
+        Array.Clear(Up);
+        Array.Clear(KeysDown);
         PointerPosition = Vector2.Zero;
     }
 }

@@ -96,6 +96,21 @@ public class InputTests : TestWorld
     }
 
     [Fact]
+    public void EachWorldKeepsItsOwnSourceAndState()
+    {
+        Fresh().Press(A);
+        Step();
+        using var other = new TestWorld();
+        Fresh().Move(B).PressKey(Key.L);
+        other.Step();
+        var inOther = (Input.GetButton(0), Input.GetKeyDown(Key.L), Input.PointerPosition);
+        Step();
+
+        Assert.Equal((false, true, B), inOther);
+        Assert.Equal((true, false, A), (Input.GetButton(0), Input.GetKeyDown(Key.L), Input.PointerPosition));
+    }
+
+    [Fact]
     public void ANewSourceForgetsHeldButtons()
     {
         Fresh().Press(A);
