@@ -46,7 +46,7 @@ public sealed class DesktopHost : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "夜莺号";
+        Window.Title = options.Title;
     }
 
     /// <summary>Runs the world in a window until it closes or the frame count is reached.</summary>

@@ -41,6 +41,8 @@ public sealed record HostOptions
     public bool Demo { get; init; }
     public bool Samples { get; init; }
     public bool Development { get; init; }
+    /// <summary>The window's title: the game names itself, the command line does not.</summary>
+    public string Title { get; init; } = "";
 
     public static bool TryParse(string[] args, out HostOptions options, out string error)
     {

@@ -19,6 +19,8 @@ public static class Program
             return 0;
         }
         Log.AddSink(ConsoleLog.Write);
+        Platform.DataFolderName = GameNames.DataFolder;
+        options = options with { Title = GameNames.Title };
 
         // The game itself keeps the player's data; the engine's sample scenes never touch it.
         bool playsTheGame = !(options.Bench || options.Smoke || options.Demo || options.Samples);
@@ -30,9 +32,9 @@ public static class Program
         }
 
         using var world = new World();
-        if (options.Bench) BenchScene.Build();
-        else if (options.Smoke) SmokeScene.Build();
-        else if (options.Demo) DemoScene.Build();
+        if (options.Bench) BenchScene.Build(GameNames.Samples);
+        else if (options.Smoke) SmokeScene.Build(GameNames.Samples);
+        else if (options.Demo) DemoScene.Build(GameNames.Samples);
         else if (options.Samples) Levels.Samples.SampleScene.Build();
         else
         {

@@ -17,7 +17,7 @@ public static class DemoProbe
     {
         Log.AddSink(ConsoleLog.Write);
         using var world = new World();
-        var parts = DemoScene.Build();
+        var parts = DemoScene.Build(GameNames.Samples);
         var driver = new GameObject("DemoDriver").AddComponent<Driver>();
         driver.Parts = parts;
         driver.Folder = folder;

@@ -116,7 +116,7 @@ public class DemoSceneTests
         var face = new Vector2(DemoScene.ButtonBox.X + 12, DemoScene.ButtonBox.Center.Y);
         Pixels.Near(DemoScene.ButtonColor, typing.At((int)face.X, (int)face.Y), "button before the click");
         Pixels.Near(DemoScene.ClickedButtonColor, clicked.At((int)face.X, (int)face.Y), "button after the click");
-        Assert.Equal((DemoScene.Waiting, DemoScene.ClickedText(1)), (stages[DemoProbe.TypingShot].Status, stages[DemoProbe.ClickedShot].Status));
+        Assert.Equal((GameNames.Samples.Waiting, GameNames.Samples.Clicked(1)), (stages[DemoProbe.TypingShot].Status, stages[DemoProbe.ClickedShot].Status));
         var (statusBefore, statusAfter) = (Ink(typing, DemoScene.StatusBox), Ink(clicked, DemoScene.StatusBox));
         Assert.True(statusBefore.Count > 100 && !statusBefore.SetEquals(statusAfter), "the status line should show, and change");
         Assert.Contains("demo: button clicked 1 time(s)", output);

@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// </summary>
 public static class BenchScene
 {
-    public static void Build()
+    public static void Build(SampleTexts texts)
     {
         new GameObject("Main Camera").AddComponent<Camera>();
         var disc = new Sprite(SmokeScene.Disc(50, new Color(0.4f, 0.8f, 1f)));
@@ -25,7 +25,7 @@ public static class BenchScene
         var canvas = new GameObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
         for (int i = 0; i < 100; i++)
-            SmokeScene.Label(canvas, $"{i:000} 夜莺号 The Nightingale, line of text",
+            SmokeScene.Label(canvas, $"{i:000} {texts.Line}, line of text",
                 new Rect(20 + (i % 4) * 470, 20 + (i / 4) * 41, 460, 40), 20);
     }
 

@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The engine's second layer in one screen: a 2D world of sprites behind the camera blur, its focus
 /// drifting in and out, and over it a sharp panel whose text types itself out and whose button counts
-/// its clicks. Its places, colours and texts are public so a window test can look for them.
+/// its clicks; the game gives its texts. Its places and colours are public so a window test can look for them.
 /// </summary>
 public static class DemoScene
 {
@@ -23,19 +23,14 @@ public static class DemoScene
     /// <summary>The world's stripes on the canvas: hard vertical edges for the blur to soften.</summary>
     public static readonly Rect Stripes = new(160, 700, 1600, 200);
 
-    public const string Typed = "雾气慢慢散开，远处的灯塔一点一点亮起来。她握紧那封没有日期的信，等船靠岸。";
-    public const string Waiting = "还没有点击按钮", ButtonLabel = "点击";
-
-    public static string ClickedText(int clicks) => $"按钮已点击 {clicks} 次";
-
     /// <summary>The demo's moving parts, for a driver that watches them.</summary>
     public sealed record Parts(FocusCycle Focus, TypewriterText Typewriter, Text Status);
 
-    public static Parts Build()
+    public static Parts Build(SampleTexts texts)
     {
         BuildWorld();
         var focus = BuildCamera();
-        var (typewriter, status) = BuildPanel();
+        var (typewriter, status) = BuildPanel(texts);
         return new Parts(focus, typewriter, status);
     }
 
@@ -71,7 +66,7 @@ public static class DemoScene
         return focus;
     }
 
-    static (TypewriterText, Text) BuildPanel()
+    static (TypewriterText, Text) BuildPanel(SampleTexts texts)
     {
         var canvas = new GameObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
@@ -85,10 +80,10 @@ public static class DemoScene
         typed.Delay = 0.08f;
         typed.Color = Color.FromHex("#E8EEF5");
         typed.RaycastTarget = false;
-        typed.OnTypingComplete = () => typed.StartCoroutine(TypeAgain(typed));
+        typed.OnTypingComplete = () => typed.StartCoroutine(TypeAgain(typed, texts.Typed));
 
         var status = Child(card, "Status", InCard(StatusBox)).AddComponent<Text>();
-        status.Value = Waiting;
+        status.Value = texts.Waiting;
         status.FontSize = 40;
         status.Alignment = TextAnchor.MiddleLeft;
         status.Color = Color.FromHex("#9FB3C8");
@@ -99,7 +94,7 @@ public static class DemoScene
         face.Color = ButtonColor;
         var button = buttonObject.AddComponent<Button>();
         var label = Child(buttonObject, "Label", new Rect(0, 0, ButtonBox.Width, ButtonBox.Height)).AddComponent<Text>();
-        label.Value = ButtonLabel;
+        label.Value = texts.ButtonLabel;
         label.FontSize = 44;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = CardColor;
@@ -109,20 +104,20 @@ public static class DemoScene
         button.OnClick.AddListener(() =>
         {
             clicks++;
-            status.Value = ClickedText(clicks);
+            status.Value = texts.Clicked(clicks);
             face.Color = clicks % 2 == 1 ? ClickedButtonColor : ButtonColor;
             Log.Info("demo: button clicked {0} time(s)", clicks);
         });
 
-        typed.SetText(Typed);
+        typed.SetText(texts.Typed);
         return (typed, status);
     }
 
     /// <summary>After a pause the text types out again, so the demo keeps moving.</summary>
-    static IEnumerator<object?> TypeAgain(TypewriterText typed)
+    static IEnumerator<object?> TypeAgain(TypewriterText typed, string text)
     {
         yield return new WaitSeconds(2);
-        typed.SetText(Typed);
+        typed.SetText(text);
     }
 
     /// <summary>A child rect at a box measured from its parent's lower-left corner.</summary>

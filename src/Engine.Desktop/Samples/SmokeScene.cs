@@ -5,7 +5,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The window's self-check, built from the engine's own components: a camera over a background sprite,
-/// a sprite, and a UI text with a line of Chinese and English; above them, a sliced box holding text at
+/// a sprite, and a UI text with the game's line of Chinese and English; above them, a sliced box holding text at
 /// 20, 28 and 40 units, a vector prop, a picture clipped by a rect mask and a shadowed line. Its places
 /// and colours are public so a window test can look for them.
 /// </summary>
@@ -16,14 +16,12 @@ public static class SmokeScene
     /// <summary>The sprite's centre in world units, and its size (200 pixels at 100 per unit).</summary>
     public static readonly Vector2 SpritePosition = new(-4, 1);
     public const float SpriteSize = 2;
-    public const string Line = "夜莺号 The Nightingale";
     /// <summary>The text's box on the canvas (y up).</summary>
     public static readonly Rect TextBox = new(160, 160, 1600, 160);
 
     /// <summary>The sliced box (y up) and the three sizes of text in it, one line each, from the top.</summary>
     public static readonly Rect SlicedBox = new(960, 560, 800, 400);
     public static readonly float[] TextSizes = [40, 28, 20];
-    public const string SizedLine = "夜莺号 莺 The Nightingale 2738";
     /// <summary>The line boxes of the sized texts on the canvas.</summary>
     public static Rect SizedTextBox(int i) => new(SlicedBox.X + 40, SlicedBox.YMax - 60 - i * 90 - 60, 720, 80);
     public static readonly Color BoxFill = new(0.96f, 0.94f, 0.88f), BoxEdge = new(0.35f, 0.2f, 0.1f), InkColor = new(0.08f, 0.08f, 0.1f);
@@ -45,7 +43,7 @@ public static class SmokeScene
     /// <summary>A white line with a black shadow, over the stripes.</summary>
     public static readonly Rect ShadowBox = new(960, 440, 500, 80);
 
-    public static void Build()
+    public static void Build(SampleTexts texts)
     {
         new GameObject("Main Camera").AddComponent<Camera>();
 
@@ -61,7 +59,7 @@ public static class SmokeScene
 
         var canvas = new GameObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
-        var text = Label(canvas, Line, TextBox, 64);
+        var text = Label(canvas, texts.Line, TextBox, 64);
         text.Alignment = TextAnchor.MiddleCenter;
 
         var prop = new GameObject("Prop").AddComponent<SpriteRenderer>();
@@ -74,7 +72,7 @@ public static class SmokeScene
         box.Border = new Vector4(BoxBorder);
         for (int i = 0; i < TextSizes.Length; i++)
         {
-            var sized = Label(canvas, SizedLine, SizedTextBox(i), TextSizes[i]);
+            var sized = Label(canvas, texts.SizedLine, SizedTextBox(i), TextSizes[i]);
             sized.Color = InkColor;
             sized.Alignment = TextAnchor.MiddleLeft;
         }
@@ -84,7 +82,7 @@ public static class SmokeScene
         var masked = Place(new GameObject("Masked", rect: true), mask, new Rect(-100, -100, MaskBox.Width + 200, MaskBox.Height + 200)).AddComponent<Image>();
         masked.Color = MaskedColor;
 
-        var shadowed = Label(canvas, Line, ShadowBox, 40);
+        var shadowed = Label(canvas, texts.Line, ShadowBox, 40);
         shadowed.ShadowColor = Color.Black;
         shadowed.ShadowOffset = new Vector2(3, -3);
 

@@ -38,7 +38,7 @@ namespace Engine;
 ///     fillAmount: 0.5                 # Filled: 0..1 of the width, from the left (a progress bar)
 /// - type: Text                        # also TypewriterText, LinkText
 ///   fields:
-///     Value: 夜莺号
+///     Value: 标题
 ///     Font: !asset Fonts/GameFont     # a .ttf or .otf; the bundled game font when unset
 ///     FontSize: 28                    # em size in canvas units; any size
 ///     Alignment: MiddleCenter         # UpperLeft ... LowerRight

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Numerics;
 
 namespace Engine;
@@ -16,6 +17,7 @@ public static class Platform
     public const int ScreenHeight = 1080;
 
     static string? persistentDataPath;
+    static string dataFolderName = Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
     static string? deviceId;
 
     public static RuntimePlatform Runtime { get; set; } = RuntimePlatform.Android;
@@ -45,6 +47,23 @@ public static class Platform
             persistentDataPath = value;
             deviceId = null;
             Prefs.Forget();
+        }
+    }
+
+    /// <summary>
+    /// The game's folder in the user's local data folder, where <see cref="PersistentDataPath"/> is unless set
+    /// otherwise; the game names it at start-up (until then it is the program's name). Setting it resets
+    /// <see cref="PersistentDataPath"/> to that folder.
+    /// </summary>
+    public static string DataFolderName
+    {
+        get => dataFolderName;
+        set
+        {
+            if (string.IsNullOrWhiteSpace(value) || value is "." or ".." || value.IndexOfAny([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]) >= 0)
+                throw new ArgumentException($"\"{value}\" is not a folder name", nameof(value));
+            dataFolderName = value;
+            PersistentDataPath = null!;
         }
     }
 
@@ -117,5 +136,5 @@ public static class Platform
     }
 
     static string DefaultPersistentDataPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Nightingale");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), dataFolderName);
 }

@@ -57,4 +57,36 @@ public sealed class PlatformTests : IDisposable
         Engine.Platform.PersistentDataPath = other.Path;
         Assert.NotEqual(first, Engine.Platform.DeviceId);
     }
+
+    [Fact]
+    public void TheGameNamesItsDataFolderInTheUsersLocalData()
+    {
+        var (savedName, savedHome) = (Engine.Platform.DataFolderName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder.Path);
+        try
+        {
+            Engine.Platform.PersistentDataPath = Path.Combine(folder.Path, "elsewhere");
+            Engine.Platform.DataFolderName = "Some Game";
+
+            Assert.Equal(Path.Combine(folder.Path, "Some Game"), Engine.Platform.PersistentDataPath);
+            Assert.True(Directory.Exists(Engine.Platform.PersistentDataPath));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedHome);
+            Engine.Platform.DataFolderName = savedName;
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    public void ADataFolderNameThatIsNoFolderNameIsRefused(string name)
+    {
+        var saved = Engine.Platform.DataFolderName;
+        Assert.Throws<ArgumentException>(() => Engine.Platform.DataFolderName = name);
+        Assert.Equal(saved, Engine.Platform.DataFolderName);
+    }
 }
