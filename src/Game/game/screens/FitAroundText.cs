@@ -15,6 +15,10 @@ public sealed class FitAroundText : Component
     public float maxWidth = 640;
     public Vector2 padding = new(28, 20);
 
+    // What the rect was last fitted to; measuring a text lays it out, so an unchanged one is not measured again.
+    private string? fittedText;
+    private float fittedSize;
+
     protected override void Start() => Fit();
 
     protected override void Update() => Fit();
@@ -22,6 +26,9 @@ public sealed class FitAroundText : Component
     public void Fit()
     {
         if (RectTransform is not { } rt || text == null || text.RectTransform is not { } inner) return;
+        if (ReferenceEquals(fittedText, text.Value) && fittedSize == text.FontSize) return;
+        fittedText = text.Value;
+        fittedSize = text.FontSize;
         if (inner.OffsetMin != padding) inner.OffsetMin = padding;
         if (inner.OffsetMax != -padding) inner.OffsetMax = -padding;
         float width = MathF.Ceiling(MathF.Min(text.PreferredWidth, maxWidth)) + 2 * padding.X;
