@@ -20,9 +20,10 @@ public static class AudioProbe
         // The assembly's one entry point also starts the demo scene's window child.
         if (args is ["demo-probe", var folder]) return DemoProbe.Run(folder);
         if (args is ["panel-probe", var scenario, var shots]) return InLevelPanelProbe.Run(scenario, shots);
+        if (args is ["levels-probe", var levelShots]) return LevelsProbe.Run(levelShots);
         if (args.Length == 0 || args[0] != "audio-probe")
         {
-            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER");
+            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | levels-probe FOLDER");
             return 2;
         }
         Log.AddSink(ConsoleLog.Write);
