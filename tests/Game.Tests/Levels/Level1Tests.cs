@@ -88,6 +88,27 @@ public class Level1Tests : IDisposable
     }
 
     [Fact]
+    public void RowsWithoutText_CloseTheBubble_AndAClueStillOpensItsScreen()
+    {
+        var rows = ClueConfigTables.Inst.GetTriggerIdDictByLevel(1);
+        rows[11].text = "";
+        rows[18].text = "";
+        w.Start(1);
+        w.Step();
+
+        w.Click("step1/12_Newspaper");
+        Assert.True(w.IsOpen(UIEnums.UIBubblePanel));
+        w.Click("step1/11_Camera");
+        Assert.False(w.IsOpen(UIEnums.UIBubblePanel));
+        Assert.Single(w.Openings<UIBubblePanelData>(UIEnums.UIBubblePanel));
+
+        w.Click("step1/12_Newspaper");
+        w.Click("step1/18_DryingLine");
+        Assert.False(w.IsOpen(UIEnums.UIBubblePanel));
+        Assert.Equal(("", rows[18].id), (w.Data<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel).showText, LevelWorld.StepValue(1)));
+    }
+
+    [Fact]
     public void TheStoryStartsOnlyIfTheLevelStillLivesASecondAfterStep2()
     {
         w.Start(1, stepValue: 2);
