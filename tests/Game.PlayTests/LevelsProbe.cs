@@ -263,7 +263,7 @@ public static class LevelsProbe
                     // box has begun typing moves on at once.
                     input.Click(Centre);
                 }
-                yield return new WaitFrames(2);
+                yield return null;
             }
         }
 
