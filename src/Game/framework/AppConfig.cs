@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace Game.Framework;
@@ -50,7 +51,7 @@ public class AppConfig
         {
             var path = Path.Combine(Platform.DataPath, "Resources", name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, JsonSerializer.Serialize(this, GetType(), WriteOptions), new UTF8Encoding(false));
+            File.WriteAllText(path, JsonSerializer.Serialize(this, AppConfigJson.Written.AppConfig), new UTF8Encoding(false));
         }
         finally
         {
@@ -78,7 +79,7 @@ public class AppConfig
                 return null;
             try
             {
-                config = JsonSerializer.Deserialize<AppConfig>(text, ReadOptions)
+                config = JsonSerializer.Deserialize(text, AppConfigJson.Default.AppConfig)
                     ?? throw new InvalidDataException($"Resource {name} holds no configuration object");
             }
             catch (JsonException ex)
@@ -97,12 +98,21 @@ public class AppConfig
     /// <summary>Forgets the loaded configuration, so the next read loads again (tests switch platforms).</summary>
     internal static void Forget() => _inst = null;
 
-    // A null for one of the texts is refused like any other wrong value, rather than left in the property.
-    static readonly JsonSerializerOptions ReadOptions = new() { RespectNullableAnnotations = true };
+}
 
-    static readonly JsonSerializerOptions WriteOptions = new()
+/// <summary>
+/// The configuration's reader and writer, generated at build time: no reflection while the game starts.
+/// A null for one of the texts is refused like any other wrong value, rather than left in the property.
+/// </summary>
+[JsonSourceGenerationOptions(RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(AppConfig))]
+internal sealed partial class AppConfigJson : JsonSerializerContext
+{
+    /// <summary>For writing a resource: indented, and the text kept as readable UTF-8 rather than \u escapes.</summary>
+    public static AppConfigJson Written { get; } = new(new JsonSerializerOptions
     {
+        RespectNullableAnnotations = true,
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 }

@@ -6,7 +6,7 @@ using Game.UI;
 namespace Game.Framework;
 
 /// <summary>
-/// Brings the player to the first screen: at its first frame it takes the stored music and sound switches,
+/// Brings the player to the first screen: once the first frame is drawn it takes the stored music and sound switches,
 /// waits for the content tables, and opens the logo; when the logo covers the screen the start screen is
 /// opened behind it.
 /// </summary>
@@ -17,8 +17,8 @@ public sealed class GameStarter : Component
     /// <summary>The logo's screen-covered callback, one shared object.</summary>
     private static Action OpenStart => openStart ??= () => UIManager.OpenPanel(UIEnums.UIStartPanel, 1);
 
-    // Started and left to run: nobody waits for the start sequence.
-    protected override void Start() => _ = StartGame();
+    // Started after the first frame is drawn and left to run: nobody waits for the start sequence.
+    protected override void Start() => AfterFirstFrame.Run(this, () => _ = StartGame());
 
     private async Task StartGame()
     {

@@ -5,7 +5,8 @@ namespace Game.Framework;
 
 /// <summary>
 /// The start-up script of the first scene: when its object is created it has the engine driver bring the
-/// application up, then shows the frame-rate readout in development channels and starts the table load.
+/// application up, then shows the frame-rate readout in development channels and, once the first frame has
+/// been drawn, starts the table load.
 /// </summary>
 public sealed class Starter : Component
 {
@@ -15,7 +16,7 @@ public sealed class Starter : Component
     protected override void Awake() => ZolEngineDriver.Inst.InitEngine(() =>
     {
         FPSSwitch();
-        StartLogic();
+        AfterFirstFrame.Run(this, StartLogic);
     });
 
     public void FPSSwitch()

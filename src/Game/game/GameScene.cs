@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Framework;
 using Game.UI;
 
 namespace Game.Flow;
@@ -77,7 +78,8 @@ public sealed class GameScene
         });
 
         var scene = new GameScene { Camera = camera, Blur = blur, Background = background, UI = ui, ConsentRoot = consent };
-        if (withConsent) scene.LoadConsent();
+        // The dialogue is for a later moment (it shows under the logo); the first frame does not wait for its pictures.
+        if (withConsent) AfterFirstFrame.Run(ui, scene.LoadConsent);
         return scene;
     }
 

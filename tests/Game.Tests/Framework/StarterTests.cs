@@ -1,6 +1,7 @@
 using Engine;
 using Game.Content;
 using Game.Framework;
+using Game.UI;
 
 namespace Game.Tests.Framework;
 
@@ -95,6 +96,36 @@ public class StarterTests : SandboxWorld
         Assert.Single(Errors);
         Assert.True(Log.Enabled);
         Assert.False(EngineObject.IsAlive(ZolEventManager.GetInstance()));
+    }
+
+    /// <summary>Puts folders of assets in place at the first frame drawn: a load asked for before it finds nothing.</summary>
+    private sealed class AssetsArriveWithTheFirstFrame(string assets, string held, string[] folders) : IWorldRenderer
+    {
+        public int Drawn;
+
+        public void Render(World world)
+        {
+            if (Drawn++ == 0)
+                foreach (var folder in folders) Directory.Move(Path.Combine(held, folder), Path.Combine(assets, folder));
+        }
+    }
+
+    [Fact]
+    public void TheFirstFrameIsDrawnBeforeTheTablesAndTheLaterScreensAreAskedFor()
+    {
+        Channel("Development");
+        var held = Path.Combine(Root, "held");
+        string[] waiting = ["ConfigBytes", "UI"];
+        Directory.CreateDirectory(held);
+        foreach (var folder in waiting) Directory.Move(Path.Combine(AssetsFolder, folder), Path.Combine(held, folder));
+        var renderer = new AssetsArriveWithTheFirstFrame(AssetsFolder, held, waiting);
+        World.Renderer = renderer;
+
+        var scene = FirstScene.Build().Scene;
+        StepUntil(() => TablesLoaded && scene.UI.GetPanel(UIEnums.UILogoPanel) != null && scene.ConsentRoot.ChildCount > 0);
+
+        Assert.Empty(Errors);
+        Assert.Equal(StartLines, StartLinesSeen); // the configuration is read before the first frame, as the start needs it
     }
 
     [Fact]
