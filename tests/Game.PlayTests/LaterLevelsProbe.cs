@@ -119,7 +119,7 @@ public static class LaterLevelsProbe
             }
             if (current == 10 && EndScreenShown())
             {
-                ShotOnce("level10-end", afterSeconds: 1f);
+                ShotOnce("level10-end", afterSeconds: 5f);
                 if (shots.Contains("level10-end")) Finish();
                 return;
             }
