@@ -46,6 +46,30 @@ public class StoryLevelTests : IDisposable
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(6, 1.0f)]
+    [InlineData(7, 1.0f)]
+    [InlineData(9, 2.0f)]
+    public void AStoryWithoutLines_EndsAtOnceAfterTheWait(int level, float wait)
+    {
+        // Changed content: the level's lines are gone from the table.
+        Game.Content.StoryConfigTable.Inst.dataList.RemoveAll(r => r.level == level);
+        w.Start(level);
+        w.Seconds(wait + 0.05f);
+        w.Settle();
+        Assert.Contains("没有更多剧情了", w.Infos);
+        Assert.False(w.IsOpen(UIEnums.UIStoryPanel));
+        if (level == 7)
+        {
+            // Level 7 goes straight to its final scene.
+            Assert.True(w.Shown("step4"));
+            Assert.Equal(2, LevelWorld.StepValue(7));
+            Assert.Equal(["12"], w.MusicPlayed);
+        }
+        else Assert.True(w.IsOpen(UIEnums.UISplashPanel));
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void ClicksInLevel9_ReachTheLevelAndChangeNothing()
     {
