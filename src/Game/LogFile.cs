@@ -42,6 +42,7 @@ public sealed class LogFile
         {
             try
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length + line.Length > maxBytes) File.Move(path, oldPath, overwrite: true);
                 // One line longer than the whole cap keeps its start only.

@@ -104,4 +104,36 @@ public class SplashPanelTests : FlowWorld
         StepFor(30);
         Assert.False(EngineObject.IsAlive(logo));
     }
+
+    [Fact]
+    public void AScreenOpenedBehindTheSplash_StaysUnderItWhileItRuns()
+    {
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() => UIManager.OpenPanel(UIEnums.UIEndPanel), null));
+        var splash = WaitSplash();
+        Cover();
+        StepUntil(() => UI.GetPanel(UIEnums.UIEndPanel) != null);
+        Step();
+        Assert.Equal(UIEnums.UISplashPanel, UI.GetTopint(UILayer.Panel));
+        Assert.True(splash.GetComponent<Engine.UI.Canvas>()!.SortingOrder > UI.GetPanel(UIEnums.UIEndPanel)!.GetComponent<Engine.UI.Canvas>()!.SortingOrder);
+        Assert.Empty(calls);
+    }
+}
+
+public class SplashTemplateTests : ScreenWorld
+{
+    [Fact]
+    public void TheIris_CoversInAboutASecond_AndUncoversInAboutAnother()
+    {
+        int covered = -1, ended = -1;
+        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() => covered = Time.FrameCount, () => ended = Time.FrameCount));
+        StepUntil(() => Splash != null);
+        int opened = Time.FrameCount; // its animation plays from the next frame
+        StepUntil(() => ended >= 0);
+        float coverSeconds = (covered - opened) / 60f, openSeconds = (ended - covered) / 60f;
+        Assert.InRange(coverSeconds, 0.8f, 1.3f);
+        Assert.InRange(openSeconds, 1.0f, 1.6f);
+        StepFor(30);
+        Assert.Null(Splash);
+        Assert.Empty(Errors);
+    }
 }

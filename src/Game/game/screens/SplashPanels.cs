@@ -69,7 +69,8 @@ public class UILogoPanel : UIPanel
 /// The transition that covers every change of scene. Its full callback runs when the iris has closed, its
 /// end callback when it has opened again, then it closes. A request that arrives while it runs keeps its
 /// own callbacks: before the screen is covered it joins this cover; after that the iris closes once more
-/// for it instead of closing the panel.
+/// for it instead of closing the panel. While it runs it stays the top of its layer, so a screen opened
+/// behind it (the end screen, the start screen) does not cut its opening short.
 /// </summary>
 public class UISplashPanel : UIPanel
 {
@@ -118,6 +119,14 @@ public class UISplashPanel : UIPanel
             if (waiting.Count > 0) PlayAgain();
             else CloseSelf();
         }
+    }
+
+    protected override void Update()
+    {
+        // Same data, so this only brings the splash to the front again.
+        var manager = UIManager.Inst;
+        if (!IsClosing && manager != null && manager.GetPanel(uiKey) == this && manager.GetTopint(PanelLayer) != uiKey)
+            UIManager.OpenPanel(uiKey, Signature, data);
     }
 
     private void PlayAgain()

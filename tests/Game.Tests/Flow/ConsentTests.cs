@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Game.Screens;
+
+namespace Game.Tests.Flow;
+
+public class ConsentTests : ScreenWorld
+{
+    private static readonly Vector2 Left = new(750, 350), Right = new(1170, 350);
+    private readonly List<string> opened = new();
+    private readonly Func<string, bool> savedOpen = UIPrivacyWidget.OpenPage;
+
+    public ConsentTests() => UIPrivacyWidget.OpenPage = page => { opened.Add(page); return true; };
+
+    public override void Dispose()
+    {
+        UIPrivacyWidget.OpenPage = savedOpen;
+        Environment.SetEnvironmentVariable(UIPrivacyWidget.PagesHostSetting, null);
+        base.Dispose();
+    }
+
+    private UIPrivacyWidget Create()
+    {
+        var widget = Engine.Assets.LoadNow<Template>(Game.Flow.GameScene.ConsentAddress).Instantiate(Scene.ConsentRoot).GetComponent<UIPrivacyWidget>()!;
+        Step();
+        return widget;
+    }
+
+    [Fact]
+    public void AFreshStartAsks_DisagreeShowsTheWarning_BackThenAgreeStoresTheConsentOnce()
+    {
+        var widget = Create();
+        Assert.True(widget.R_Root.ActiveSelf);
+        Assert.True(widget.R_UserTerms.ActiveSelf);
+
+        Click(Left); // disagree
+        Assert.Equal((false, true), (widget.R_UserTerms.ActiveSelf, widget.R_PrivacyWarning.ActiveSelf));
+        Click(Left); // still disagree: the player stays on the warning
+        Assert.Equal((false, true), (widget.R_UserTerms.ActiveSelf, widget.R_PrivacyWarning.ActiveSelf));
+        Click(Right); // back
+        Assert.Equal((true, false), (widget.R_UserTerms.ActiveSelf, widget.R_PrivacyWarning.ActiveSelf));
+        Assert.False(Prefs.HasKey(UIPrivacyWidget.PRIVACY_KEY));
+        Click(Right); // agree
+        Assert.False(widget.R_Root.ActiveSelf);
+        Assert.True(Prefs.HasKey(UIPrivacyWidget.PRIVACY_KEY));
+
+        Assert.False(Create().R_Root.ActiveSelf); // the next start does not ask
+        Prefs.DeleteAll();                        // the end of the game
+        Assert.True(Create().R_Root.ActiveSelf);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(null, "《用户协议》", "Pages/service.html")]
+    [InlineData(null, "《隐私政策》", "Pages/privacy.html")]
+    [InlineData("https://pages.example/", "《用户协议》", "https://pages.example/apps/fernways/service.html")]
+    [InlineData("https://pages.example", "《隐私政策》", "https://pages.example/apps/fernways/privacy.html")]
+    [InlineData("http://pages.example", "《隐私政策》", "Pages/privacy.html")] // only an https host is used
+    public void ATitleOpensItsPage_AndLeavesTheDialogueAsItWas(string? host, string title, string page)
+    {
+        Environment.SetEnvironmentVariable(UIPrivacyWidget.PagesHostSetting, host);
+        var widget = Create();
+        Click(ScreenWorld.PointOn(widget.R_Privacy_LinkText, title));
+
+        var address = Assert.Single(opened);
+        if (page.StartsWith("https://")) Assert.Equal(page, address);
+        else
+        {
+            Assert.Equal(Path.Combine(Platform.DataPath, page), address);
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", page)), "the page ships with the game");
+        }
+        Assert.Contains(title == "《用户协议》" ? "点击了用户协议" : "点击了隐私政策", Infos);
+        Assert.True(widget.R_Root.ActiveSelf);
+        Assert.False(Prefs.HasKey(UIPrivacyWidget.PRIVACY_KEY));
+    }
+}

@@ -1,0 +1,72 @@
+using Engine;
+using Game.Content;
+using Game.Framework;
+using Game.UI;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The first scene as it ships, from a fresh install.</summary>
+public class GameStarterTests : ScreenWorld
+{
+    public GameStarterTests()
+    {
+        Platform.Runtime = RuntimePlatform.Android;
+        AppConfig.Forget();
+        DataConfig.Forget();
+        CopyAssets("ConfigBytes");
+        CopyAssets("Resources");
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        AppConfig.Forget();
+        DataConfig.Forget();
+    }
+
+    private static bool TablesLoaded =>
+        StoryConfigTable.Inst.dataList.Count > 0 && ClueConfigTables.Inst.dataList.Count > 0 && TipConfigTables.Inst.dataList.Count > 0;
+
+    [Fact]
+    public void TheLogoWaitsForTheTables_AndTheStartScreenOpensBehindItWhileItCovers()
+    {
+        bool? tablesAtLogo = null, logoCoveringAtStart = null;
+        bool? switchesAtStart = null;
+        var watch = new GameObject("Watch").AddComponent<Watcher>();
+        watch.Each = () =>
+        {
+            var ui = UIManager.Inst;
+            if (tablesAtLogo is null && ui.GetTopint(UILayer.Popup) == UIEnums.UILogoPanel) tablesAtLogo = TablesLoaded;
+            if (logoCoveringAtStart is null && ui.GetTopint(UILayer.Panel) == UIEnums.UIStartPanel)
+            {
+                logoCoveringAtStart = ui.GetPanel(UIEnums.UILogoPanel) is { IsClosing: false };
+                switchesAtStart = GameSetting.bgm && GameSetting.audio;
+            }
+        };
+        var first = FirstScene.Build();
+        Log.Enabled = true; // the shipped channel switches the log off; these tests read it
+        StepUntil(() => UIManager.Inst.GetPanel(UIEnums.UIStartPanel) != null && UIManager.Inst.GetPanel(UIEnums.UILogoPanel) == null, 20);
+
+        Assert.Equal(true, tablesAtLogo);
+        Assert.Equal(true, logoCoveringAtStart);
+        Assert.Equal(true, switchesAtStart);
+        Assert.Empty(Errors); // both start-up scripts asked for the tables: no row came twice
+        Assert.NotNull(first.Scene.ConsentRoot.GetComponentInChildren<Game.Screens.UIPrivacyWidget>());
+    }
+
+    [Fact]
+    public void WithoutTheTables_NoScreenOpens()
+    {
+        File.Delete(Path.Combine(AssetsFolder, "ConfigBytes", "TipConfig.bytes"));
+        FirstScene.Build();
+        StepFor(60);
+        Assert.Equal(-1, UIManager.Inst.GetTopint(UILayer.Popup));
+        Assert.Equal(-1, UIManager.Inst.GetTopint(UILayer.Panel));
+    }
+
+    private sealed class Watcher : Component
+    {
+        public Action? Each;
+        protected override void Update() => Each?.Invoke();
+    }
+}
