@@ -44,6 +44,32 @@ public sealed class PlatformTests : IDisposable
         Assert.Single(log.Lines);
     }
 
+    [Theory]
+    [InlineData("Pages/privacy.html", true)]
+    [InlineData("Pages/missing.html", false)]
+    [InlineData("Pages/notes.txt", false)]
+    [InlineData("../outside.html", false)]
+    public void OnlyTheGamesOwnPagesOpenFromDisk(string path, bool opens)
+    {
+        var savedRoot = Engine.Assets.Root;
+        Engine.Assets.Root = Path.Combine(folder.Path, "assets");
+        try
+        {
+            foreach (var file in new[] { "assets/Pages/privacy.html", "assets/Pages/notes.txt", "outside.html" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder.Path, file))!);
+                File.WriteAllText(Path.Combine(folder.Path, file), "<p></p>");
+            }
+            Assert.Equal(opens, Engine.Platform.OpenLocalPage(Path.Combine(Engine.Platform.DataPath, path)));
+            if (opens) Assert.Equal(new Uri(Path.Combine(Engine.Platform.DataPath, path)).AbsoluteUri, Assert.Single(Assert.Single(launched).ArgumentList));
+            else Assert.Empty(launched);
+        }
+        finally
+        {
+            Engine.Assets.Root = savedRoot;
+        }
+    }
+
     [Fact]
     public void TheDeviceIdIsMadeOnceAndKept()
     {
