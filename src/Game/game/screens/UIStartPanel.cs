@@ -68,5 +68,9 @@ public class UIStartPanel : UIStartPanelBase
 
     protected override void OnOpen() => AudioManager.Inst.PlayBGM("1");
 
-    protected override void OnClose() => AudioManager.Inst.StopBGM();
+    protected override void OnClose()
+    {
+        // Destroyed at quit too, maybe after the audio manager: stop the music without making a new one.
+        if (AudioManager.GetInstance() is { } audio && audio) audio.StopBGM();
+    }
 }
