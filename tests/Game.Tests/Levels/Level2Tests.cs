@@ -64,6 +64,28 @@ public class Level2Tests : IDisposable
     }
 
     [Fact]
+    public void EachAnimationEvent_SoundsAndWaitsItsOwnThreeSeconds_AndOnlyARunningMachineCallsBack()
+    {
+        w.Start(2, stepValue: 2);
+        w.Step();
+        var relay = w.Obj("step2/_Machine/Num").GetComponent<AnimEventHandler>()!;
+
+        relay.OnAnimEvent(); // before the machine runs: the sound, and nothing after it
+        w.Seconds(3.1f);
+        w.Settle();
+        Assert.False(w.IsOpen(UIEnums.UILevel1CluePanel));
+        Assert.Equal((2, 1), (LevelWorld.StepValue(2), w.SoundsPlayed.Count(s => s == "9")));
+
+        w.Click("step2/_Machine");
+        relay.OnAnimEvent(); // one more beside the display's own, half a second later
+        w.Seconds(3.1f);
+        Assert.Single(w.Openings<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel));
+        w.Seconds(0.6f);
+        Assert.Equal(2, w.Openings<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel).Count);
+        Assert.Equal((3, 3), (LevelWorld.StepValue(2), w.SoundsPlayed.Count(s => s == "9")));
+    }
+
+    [Fact]
     public void RestoredMachineScene_CanStillBeRun()
     {
         w.Start(2, stepValue: 2);

@@ -94,6 +94,16 @@ public class Level4And5Tests : IDisposable
     }
 
     [Fact]
+    public void Level5_ResumedAtTheLetter_OpensItAtOnce_InTheRoomsOwnLayout()
+    {
+        w.Start(5, stepValue: 2);
+        Assert.True(w.IsOpen(UIEnums.UILevel5Panel));
+        w.Seconds(1.05f);
+        Assert.Equal("-zw--", Layout);
+        Assert.Empty(w.Openings<UIStoryPanelData>(UIEnums.UIStoryPanel));
+    }
+
+    [Fact]
     public void Level5_RadioAnswersDuringTheStory()
     {
         w.Start(5);
