@@ -20,12 +20,14 @@ public static class AudioProbe
         // The assembly's one entry point also starts the demo scene's window child.
         if (args is ["demo-probe", var folder]) return DemoProbe.Run(folder);
         if (args is ["panel-probe", var scenario, var shots]) return InLevelPanelProbe.Run(scenario, shots);
+        if (args is ["panel-layers-probe", var layerShots]) return PanelPlayTests.Probe(layerShots);
+        if (args is ["flow-probe", var flowShots]) return GameFlowWindowTests.Probe(flowShots);
         if (args is ["levels-probe", var levelShots]) return LevelsProbe.Run(levelShots);
         if (args is ["later-levels-probe", var laterShots, var first, var last, var size])
             return LaterLevelsProbe.Run(laterShots, int.Parse(first), int.Parse(last), int.Parse(size.Split('x')[0]), int.Parse(size.Split('x')[1]));
         if (args.Length == 0 || args[0] != "audio-probe")
         {
-            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | levels-probe FOLDER | later-levels-probe FOLDER FIRST LAST WxH");
+            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | panel-layers-probe FOLDER | flow-probe FOLDER | levels-probe FOLDER | later-levels-probe FOLDER FIRST LAST WxH");
             return 2;
         }
         Log.AddSink(ConsoleLog.Write);

@@ -101,6 +101,28 @@ public class PanelPlayTests
         GameProcess.RequireDisplay();
         var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"panels-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
+        // A second window in one process brings the test host down, so the window runs in a child.
+        var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(120), null, "panel-layers-probe", folder);
+        Assert.True(exit == 0, output);
+    }
+
+    /// <summary>The child's side: the two layers in the real window, checked in its screenshots.</summary>
+    public static int Probe(string folder)
+    {
+        try
+        {
+            Check(folder);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine(e);
+            return 1;
+        }
+    }
+
+    static void Check(string folder)
+    {
         Engine.Assets.Root = Path.Combine(AppContext.BaseDirectory, "Fixtures");
 
         using var world = new World();
