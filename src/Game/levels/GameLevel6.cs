@@ -1,8 +1,6 @@
 using Engine;
 using Game.Content;
 using Game.Flow;
-using Game.Screens;
-using Game.UI;
 
 namespace Game.Levels;
 
@@ -51,12 +49,7 @@ public class GameLevel6 : BaseGameLevel
             GameLevelManager.Inst.SplashToNextLevel();
             return;
         }
-        var data = new UIStoryPanelData
-        {
-            storyConfigData = StoryConfigTable.Inst.Get(id)!,
-            dialogEncCallback = OnNextStory,
-        };
-        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, data);
+        LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
     private void MakeLevelObjToGameBGChild()

@@ -3,7 +3,6 @@ using Engine;
 using Game.Content;
 using Game.Flow;
 using Game.Framework;
-using Game.Screens;
 using Game.UI;
 
 namespace Game.Levels;
@@ -88,15 +87,7 @@ public class GameLevel7 : BaseGameLevel
     private void SceneBehindSplash(int storyId, Action changeScene) =>
         LevelScreens.Splash(changeScene, () => ShowStory(storyId));
 
-    private void ShowStory(int storyId)
-    {
-        var data = new UIStoryPanelData
-        {
-            storyConfigData = StoryConfigTable.Inst.Get(storyId)!,
-            dialogEncCallback = OnNextStory,
-        };
-        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, data);
-    }
+    private void ShowStory(int storyId) => LevelScreens.OpenStoryLine(storyId, OnNextStory);
 
     private void OnEndStep()
     {

@@ -2,8 +2,6 @@ using Engine;
 using Game.Content;
 using Game.Flow;
 using Game.Framework;
-using Game.Screens;
-using Game.UI;
 
 namespace Game.Levels;
 
@@ -53,12 +51,7 @@ public class GameLevel9 : BaseGameLevel
             GameLevelManager.Inst.SplashToNextLevel();
             return;
         }
-        var data = new UIStoryPanelData
-        {
-            storyConfigData = StoryConfigTable.Inst.Get(id)!,
-            dialogEncCallback = OnNextStory,
-        };
-        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, data);
+        LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
     private void MakeLevelObjToGameBGChild()
