@@ -16,6 +16,23 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], 1280, 720, null)]
+    [InlineData(new[] { "--size", "1920x1080" }, 1920, 1080, null)]
+    [InlineData(new[] { "--window-screenshot", "w.png", "--size", "2560x1440" }, 2560, 1440, "w.png")]
+    public void TheWindowsSizeAndTheShownPictureScreenshotParse(string[] args, int width, int height, string? windowShot)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal((width, height, windowShot), (options.Width, options.Height, options.WindowScreenshotPath));
+        if (windowShot is not null) Assert.Equal(10, options.Frames); // a screenshot alone: after 10 frames
+    }
+
+    [Theory]
+    [InlineData("--size")]
+    [InlineData("--size", "1920")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "1920x1080x2")]
+    [InlineData("--window-screenshot")]
+    [InlineData("--headless", "--window-screenshot", "a.png")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-2")]
