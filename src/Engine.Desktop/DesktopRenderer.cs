@@ -12,8 +12,8 @@ namespace Engine.Desktop;
 /// own resolution: the 1920 x 1080 logical canvas stays the coordinate system, and one canvas-to-window
 /// transform (scale and letterbox offset) takes every item to its pixels, clipped to the shown area.
 /// Text is rasterised at the size it has on screen, each glyph at the place the engine's layout gave it.
-/// Textures are uploaded on first draw with premultiplied alpha and a chain of mipmaps (so pictures shown
-/// smaller do not shimmer); vector pictures shown larger than their declared size are drawn again at
+/// Textures are uploaded on first draw with premultiplied alpha, and get a chain of mipmaps once they are
+/// shown reduced (so they do not shimmer); vector pictures shown larger than their declared size are drawn again at
 /// that scale on the thread pool and swapped in when ready. With post effects on the camera the world is
 /// drawn at window resolution into their picture first. On request the same frame is drawn once more
 /// into a 1920 x 1080 target, the canvas screenshot.
@@ -359,6 +359,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         public Task<MipChain>? Pending;
         public float PendingScale;
         public bool MayShrink;
+        /// <summary>Carries mipmaps: made once the picture is first shown reduced.</summary>
+        public bool Mipped;
     }
 
     /// <summary>Premultiplied pixels of each mip level, largest first.</summary>
@@ -373,7 +375,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     {
         if (texture.RendererHandle is not Uploaded uploaded)
         {
-            uploaded = new Uploaded { Gpu = Create(Mips(Premultiply(texture.Pixels), texture.Width, texture.Height)) };
+            uploaded = new Uploaded { Gpu = Create(OneLevel(Premultiply(texture.Pixels), texture.Width, texture.Height)) };
             texture.RendererHandle = uploaded;
             if (texture.VectorSource is not null) vectorTextures.Add(uploaded);
         }
@@ -387,6 +389,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                     uploaded.Gpu.Dispose();
                     uploaded.Gpu = Create(done.Result);
                     uploaded.Scale = uploaded.PendingScale;
+                    uploaded.Mipped = false;
                 }
                 else Log.Warning("A vector picture could not be drawn again at {0}x: {1}", uploaded.PendingScale, done.Exception?.GetBaseException().Message ?? "");
             }
@@ -402,14 +405,30 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 uploaded.MayShrink = false;
             }
         }
+        // Mipmaps only for pictures shown reduced, where they keep them from shimmering: sampling through
+        // them costs the software rasteriser dearly, so pictures shown at or above their size go without.
+        if (!uploaded.Mipped && shownScale < MipmapBelow && uploaded.Scale == 1 && uploaded.Pending is null)
+        {
+            uploaded.Mipped = true;
+            if (texture.Width > 1 || texture.Height > 1)
+            {
+                uploaded.Gpu.Dispose();
+                uploaded.Gpu = Create(Mips(Premultiply(texture.Pixels), texture.Width, texture.Height));
+            }
+        }
         return uploaded;
     }
+
+    /// <summary>Shown at less than this of their size, pictures get mipmaps.</summary>
+    const float MipmapBelow = 0.9f;
+
+    static MipChain OneLevel(byte[] pixels, int width, int height) => new(width, height, [pixels]);
 
     // Its own method, so the closure is made only when a picture is drawn again, not on every draw.
     static Task<MipChain> RasterizeLater(byte[] svg, float scale) => Task.Run(() =>
     {
         var pixels = SpriteDecoder.RasterizeSvg(svg, scale, out int w, out int h);
-        return Mips(pixels, w, h);
+        return OneLevel(pixels, w, h);
     });
 
     /// <summary>The declared size at 1, else the shown scale rounded up to a quarter, within the caps.</summary>

@@ -16,6 +16,7 @@ public sealed class OpenALAudio : IAudioBackend
     /// <summary>The device's backend, or silence (with the engine's one warning) when there is no device.</summary>
     public static IAudioBackend Create()
     {
+        SoundDevices.Check();
         if (SoundDevices.Missing is { } reason)
         {
             Audio.FallBackToSilence(reason);

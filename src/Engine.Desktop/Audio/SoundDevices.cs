@@ -14,9 +14,13 @@ static class SoundDevices
     /// <summary>Null when a device may exist, else why there is none.</summary>
     public static string? Missing { get; private set; }
 
-    /// <summary>Call once, before anything touches audio.</summary>
+    static bool checkedOnce;
+
+    /// <summary>Call before anything touches audio; later calls do nothing.</summary>
     public static void Check()
     {
+        if (checkedOnce) return;
+        checkedOnce = true;
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") is { Length: > 0 }) return;
         if (MayHaveDevice()) return;
         Missing = "no sound card, sound server or ALSA configuration on this machine";
