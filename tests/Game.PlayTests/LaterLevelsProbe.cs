@@ -69,6 +69,7 @@ public static class LaterLevelsProbe
         // Moves that take several frames.
         int photoIndex;
         int knobStep = -1;
+        float releasedAt;
 
         // The level being left stops counting here: the next level's loading frames are not its own.
         public void ChangeStarted(double at)
@@ -149,6 +150,7 @@ public static class LaterLevelsProbe
             FinishMeasure();
             Log.Info(Prefix + "level {0} start {1:0} ms", level, startMs);
             measuring = level;
+            waitStarted = -1;
         }
 
         void FinishMeasure()
@@ -239,6 +241,20 @@ public static class LaterLevelsProbe
                 return;
             }
             if (panel.R_Correct.ActiveInHierarchy) ShotOnce("level8-solved", afterSeconds: 0.5f);
+            else if (Wait(3))
+            {
+                Later(frames: 10);
+                return;
+            }
+            else
+            {
+                // A tap went astray: the slots are emptied one by one and the photos placed again.
+                Image[] slots = [panel.R_Item1_Image, panel.R_Item2_Image, panel.R_Item3_Image, panel.R_Item4_Image, panel.R_Item5_Image];
+                Button[] slotButtons = [panel.R_Item1_Button, panel.R_Item2_Button, panel.R_Item3_Button, panel.R_Item4_Button, panel.R_Item5_Button];
+                int filled = Array.FindIndex(slots, i => i.Sprite != null);
+                if (filled >= 0) Tap(Centre(slotButtons[filled].RectTransform!));
+                else photoIndex = 0;
+            }
             Later(frames: 10);
         }
 
@@ -270,6 +286,12 @@ public static class LaterLevelsProbe
             {
                 knobStep++;
                 input.Release(At(90));
+                releasedAt = Time.GameTime;
+            }
+            else if (Time.GameTime - releasedAt > 3)
+            {
+                // No splash came: the shot missed the focus, so the ring is turned again from where it rests.
+                knobStep = -1;
             }
             Later(frames: 2);
         }
