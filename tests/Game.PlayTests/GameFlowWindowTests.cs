@@ -26,7 +26,7 @@ public class WindowFixtureLevel : BaseGameLevel
 
     private System.Collections.IEnumerator FinishSoon()
     {
-        yield return new WaitSeconds(1.5f);
+        yield return new WaitSeconds(3f);
         if (levelId == 0) GameLevelManager.Inst.SplashToNextLevel();
         else GameLevelManager.Inst.SplashToEnd();
     }

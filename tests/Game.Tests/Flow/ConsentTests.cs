@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Screens;
 
 namespace Game.Tests.Flow;
@@ -72,5 +73,29 @@ public class ConsentTests : ScreenWorld
         Assert.Contains(title == "《用户协议》" ? "点击了用户协议" : "点击了隐私政策", Infos);
         Assert.True(widget.R_Root.ActiveSelf);
         Assert.False(Prefs.HasKey(UIPrivacyWidget.PRIVACY_KEY));
+    }
+
+    [Theory]
+    [InlineData("EULA", "Clicked eula str", "Pages/service.html")]
+    [InlineData("Privacy Policy", "Clicked Privacy Str", "Pages/privacy.html")]
+    [InlineData("隐私政策", "Clicked Privacy Str", "Pages/privacy.html")]
+    public void TheSmallerLinkText_OpensItsPages(string word, string line, string page)
+    {
+        LinkText text = null!;
+        World.BuildThenAwaken(() =>
+        {
+            var go = new GameObject("Links", rect: true);
+            go.Transform.SetParent(Scene.ConsentRoot, false);
+            go.RectTransform!.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1400, 80));
+            text = go.AddComponent<LinkText>();
+            text.Value = "Read the EULA and the Privacy Policy · 阅读隐私政策";
+            text.FontSize = 40;
+            go.AddComponent<RegexExample>().text = text;
+            return go;
+        });
+        Step();
+        Click(ScreenWorld.PointOn(text, word));
+        Assert.Equal(Path.Combine(Platform.DataPath, page), Assert.Single(opened));
+        Assert.Contains(line, Infos);
     }
 }

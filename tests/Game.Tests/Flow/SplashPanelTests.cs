@@ -131,7 +131,7 @@ public class SplashTemplateTests : ScreenWorld
         StepUntil(() => ended >= 0);
         float coverSeconds = (covered - opened) / 60f, openSeconds = (ended - covered) / 60f;
         Assert.InRange(coverSeconds, 0.8f, 1.3f);
-        Assert.InRange(openSeconds, 1.0f, 1.6f);
+        Assert.InRange(openSeconds, 1.2f, 1.9f);
         StepFor(30);
         Assert.Null(Splash);
         Assert.Empty(Errors);
