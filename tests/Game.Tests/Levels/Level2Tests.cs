@@ -85,15 +85,21 @@ public class Level2Tests : IDisposable
         Assert.Equal((3, 3), (LevelWorld.StepValue(2), w.SoundsPlayed.Count(s => s == "9")));
     }
 
-    [Fact]
-    public void RestoredMachineScene_CanStillBeRun()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RestoredMachineScene_CanStillBeRun_EvenWithoutAClueRow(bool withClueRow)
     {
+        // Without one (changed content) the machine's result shows an empty text rather than faulting.
+        if (!withClueRow) ClueConfigTables.Inst.dataList.RemoveAll(r => r.levelId == 2 && r.isClue);
         w.Start(2, stepValue: 2);
         w.Step();
         Assert.False(w.IsOpen(UIEnums.UITipPanel));
         w.Click("step2/_Machine");
         w.Seconds(3.6f);
         Assert.Equal(3, LevelWorld.StepValue(2));
-        Assert.True(w.IsOpen(UIEnums.UILevel1CluePanel));
+        var text = withClueRow ? ClueConfigTables.Inst.GetTriggerIdDictByLevel(2)[18].text : "";
+        Assert.Equal(text, w.Data<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel).showText);
+        Assert.Empty(w.Errors);
     }
 }
