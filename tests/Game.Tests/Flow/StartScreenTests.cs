@@ -71,4 +71,17 @@ public class StartScreenTests : ScreenWorld
         Assert.Contains("停止BGM", Infos);
         Assert.Null(UI.GetPanel(UIEnums.UIStartPanel));
     }
+
+    [Fact]
+    public void AStartScreenOpenedAgainWhileTheOldOneFades_KeepsTheTitleMusic()
+    {
+        var old = OpenStart();
+        Step(10);
+        old.CloseSelf();
+        var again = OpenStart(); // a level that failed to load sends the player back at once
+        Assert.NotSame(old, again);
+        StepUntil(() => !EngineObject.IsAlive(old));
+        Step(5);
+        Assert.DoesNotContain("停止BGM", Infos);
+    }
 }

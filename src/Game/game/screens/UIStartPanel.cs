@@ -70,6 +70,8 @@ public class UIStartPanel : UIStartPanelBase
 
     protected override void OnClose()
     {
+        // A start screen opened again while this one faded out (a level that failed to load) keeps the music.
+        if (UIManager.Inst != null && UIManager.Inst.GetPanel(uiKey) is { } other && other != this) return;
         // Destroyed at quit too, maybe after the audio manager: stop the music without making a new one.
         if (AudioManager.GetInstance() is { } audio && audio) audio.StopBGM();
     }
