@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// How long a change of level takes behind the splash, for levels 0 to 5. Not part of the normal run: set
+/// How long a change of level takes behind the splash, for every level. Not part of the normal run: set
 /// RUN_BENCHMARKS=1 (and build in Release). From the level manager's resume, as the splash's cover calls
 /// it, to the level's opening having run and the level recorded as running, with nothing loaded before
 /// (every picture decoded afresh). Frames are stepped back to back, so an opening's own wait of game time
@@ -18,7 +18,7 @@ public class LevelStartBenchmark(ITestOutputHelper output)
     public void EachLevelStartsFromAColdAssetStore()
     {
         Skip.IfNot(Environment.GetEnvironmentVariable("RUN_BENCHMARKS") == "1", "benchmark; set RUN_BENCHMARKS=1");
-        for (int level = 0; level <= 5; level++)
+        for (int level = 0; level <= 10; level++)
         {
             var times = new List<double>();
             for (int run = 0; run < 6; run++)
