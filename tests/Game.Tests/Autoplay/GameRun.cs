@@ -1,0 +1,57 @@
+using Engine;
+using Game.Flow;
+using Game.Tests.Framework;
+using Game.UI;
+
+namespace Game.Tests.Autoplay;
+
+/// <summary>
+/// The whole game as it ships (its first scene, templates, tables, pictures and sounds) in the development
+/// channel, with its data in the sandbox. Frames step at a fixed sixtieth of a second as fast as they run.
+/// </summary>
+public sealed class GameRun : SandboxWorld
+{
+    private readonly string? savedPath = Environment.GetEnvironmentVariable("PATH");
+
+    public GameRun(string? dataFolder = null)
+    {
+        // The consent pages' links go to a browser that only says where it was sent.
+        var bin = Path.Combine(Root, "bin");
+        Directory.CreateDirectory(bin);
+        var browser = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(browser, "#!/bin/sh\necho \"$1\" >> \"$(dirname \"$0\")/opened\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + savedPath);
+        Engine.Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (dataFolder != null) Platform.PersistentDataPath = dataFolder;
+        Platform.Runtime = RuntimePlatform.Editor;
+    }
+
+    public override void Dispose()
+    {
+        Environment.SetEnvironmentVariable("PATH", savedPath);
+        base.Dispose();
+    }
+
+    public FirstScene.Parts Build() => FirstScene.Build();
+
+    /// <summary>Steps until the condition holds, giving the loader's threads a moment now and then.</summary>
+    public bool StepUntilTrue(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (i % 8 == 0) Thread.Sleep(1);
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>The screen of this key when it is open and done opening.</summary>
+    public static UIPanel? Open(int uiKey) =>
+        UIManager.Inst is { } manager && EngineObject.IsAlive(manager) && manager.GetPanel(uiKey) is { } panel && EngineObject.IsAlive(panel) && panel.GameObject.ActiveInHierarchy ? panel : null;
+
+    /// <summary>The level running now, once its opening is over.</summary>
+    public static BaseGameLevel? Running =>
+        GameLevelManager.Inst is { } manager && EngineObject.IsAlive(manager) && manager.gameLevel is { } level && EngineObject.IsAlive(level) ? level : null;
+}
