@@ -27,7 +27,8 @@ public static class HeadlessHost
                 Console.WriteLine(bench.Report());
                 break;
             }
-            if (bench is null)
+            // A random player plays at full speed: game time runs as fast as frames can be made.
+            if (bench is null && options.AutoplaySeed is null)
             {
                 // Keep to real time like the window does, rather than spinning a core.
                 var ahead = TimeSpan.FromSeconds((frame + 1) * Delta) - pace.Elapsed;

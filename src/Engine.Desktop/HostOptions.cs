@@ -8,6 +8,7 @@ public sealed record HostOptions
     public const string Usage =
         "usage: Game [--help] [--headless] [--frames N] [--size WxH] [--screenshot PATH] [--window-screenshot PATH]\n" +
         "            [--frame-time] [--startup-report] [--smoke] [--bench] [--blur] [--demo] [--samples] [--dev]\n" +
+        "            [--autoplay SEED]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
@@ -21,8 +22,11 @@ public sealed record HostOptions
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
         "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)\n" +
         "  --samples          show the sample scripts' scene (bodies pulled to the centre, N types a line, S skips it)\n" +
-        "  --dev              run the game in its development channel: every log line shows on the console";
+        "  --dev              run the game in its development channel: every log line shows on the console\n" +
+        "  --autoplay SEED    play by seeded random input (clicks, drags, double clicks, keys), with --headless at full speed";
 
+    /// <summary>The seed of the random player that plays instead of the person at the keyboard.</summary>
+    public int? AutoplaySeed { get; init; }
     /// <summary>Print <see cref="Usage"/> and quit without running anything.</summary>
     public bool Help { get; init; }
     public bool Headless { get; init; }
@@ -62,6 +66,15 @@ public sealed record HostOptions
                 case "--demo": options = options with { Demo = true }; break;
                 case "--samples": options = options with { Samples = true }; break;
                 case "--dev": options = options with { Development = true }; break;
+                case "--autoplay":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "--autoplay needs a seed, a whole number";
+                        return false;
+                    }
+                    options = options with { AutoplaySeed = seed };
+                    i++;
+                    break;
                 case "--frames":
                     if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {

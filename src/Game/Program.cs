@@ -42,6 +42,7 @@ public static class Program
             if (options.Development) Platform.Runtime = RuntimePlatform.Editor;
             LogFile.Attach();
             FirstScene.Build();
+            if (options.AutoplaySeed is { } seed) Autoplay.AutoplayRun.Start(seed);
         }
         if (options.Blur) BenchBlur.AddToScene();
 

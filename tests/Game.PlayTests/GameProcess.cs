@@ -76,14 +76,28 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits for a printed line containing the text; fails the test when it does not come.</summary>
     public void WaitForLine(string contains, TimeSpan timeout)
     {
-        if (Output.Any(l => l.Contains(contains, StringComparison.Ordinal))) return;
+        if (!TryWaitForLine(contains, timeout))
+            Assert.Fail($"the game never printed \"{contains}\":\n{string.Join('\n', Output)}");
+    }
+
+    /// <summary>Waits for a line printed after the ones seen so far (from <paramref name="after"/> on) that contains the text.</summary>
+    public bool TryWaitForLine(string contains, TimeSpan timeout, int after = 0)
+    {
+        if (Output.Skip(after).Any(l => l.Contains(contains, StringComparison.Ordinal))) return true;
         var deadline = DateTime.UtcNow + timeout;
         while (lines.TryTake(out var line, Remaining(deadline)))
         {
             seen.Add(line);
-            if (line.Contains(contains, StringComparison.Ordinal)) return;
+            if (line.Contains(contains, StringComparison.Ordinal)) return true;
         }
-        Assert.Fail($"the game never printed \"{contains}\":\n{string.Join('\n', Output)}");
+        return false;
+    }
+
+    /// <summary>Ends the game at once with SIGKILL, as a power cut or the task manager would, and collects what it printed.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(); // flushes the output readers
     }
 
     /// <summary>Waits for the game to quit by itself; returns its exit code.</summary>

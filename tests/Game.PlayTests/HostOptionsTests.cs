@@ -41,10 +41,20 @@ public class HostOptionsTests
     [InlineData("--screenshot", "--smoke")]
     [InlineData("--headless", "--screenshot", "a.png")] // no window, nothing to take a picture of
     [InlineData("--fullscreen")]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay", "-1")]
+    [InlineData("--autoplay", "seven")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void AutoplayTakesItsSeed()
+    {
+        Assert.True(HostOptions.TryParse(["--headless", "--autoplay", "42"], out var options, out var error), error);
+        Assert.Equal(42, options.AutoplaySeed);
     }
 
     [Fact]

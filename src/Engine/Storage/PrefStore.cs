@@ -41,6 +41,9 @@ public sealed class PrefStore
             return values.ContainsKey(key);
     }
 
+    /// <summary>After each save has reached the disk: the file's new contents.</summary>
+    public event Action<byte[]>? Saved;
+
     public void SetInt(string key, int value) => Change(() => values[key] = value);
 
     public void SetString(string key, string value)
@@ -69,7 +72,9 @@ public sealed class PrefStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            DurableFile.WriteAllBytes(FilePath, Serialize());
+            var bytes = Serialize();
+            DurableFile.WriteAllBytes(FilePath, bytes);
+            Saved?.Invoke(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

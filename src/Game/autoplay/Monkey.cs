@@ -34,6 +34,11 @@ public sealed class Monkey : Component
 
     public int EventCount => Actions.Values.Sum();
 
+    /// <summary>A level has come to run (its opening is over); told once per level object.</summary>
+    public event Action<int>? LevelRunning;
+
+    BaseGameLevel? lastRunning;
+
     /// <summary>Adds a monkey with this seed to the current scene and hands it the input.</summary>
     public static Monkey Start(int seed)
     {
@@ -46,6 +51,12 @@ public sealed class Monkey : Component
 
     protected override void Update()
     {
+        if (GameLevelManager.GetInstance() is { gameLevel: { } running } && IsAlive(running) && !ReferenceEquals(running, lastRunning))
+        {
+            lastRunning = running;
+            States.Add($"Level {running.levelId}");
+            LevelRunning?.Invoke(running.levelId);
+        }
         if (--wait > 0) return;
         wait = random.Next(2, 24);
         NoteState();
@@ -121,7 +132,6 @@ public sealed class Monkey : Component
 
     void NoteState()
     {
-        if (GameLevelManager.Inst is { gameLevel: { } level } && IsAlive(level)) States.Add($"Level {level.levelId}");
         if (UIManager.Inst is not { } manager || !IsAlive(manager)) return;
         foreach (var panel in manager.GameObject.GetComponentsInChildren(into: panels))
             States.Add(panel.GameObject.Name);

@@ -53,5 +53,5 @@ public sealed class GameRun : SandboxWorld
 
     /// <summary>The level running now, once its opening is over.</summary>
     public static BaseGameLevel? Running =>
-        GameLevelManager.Inst is { } manager && EngineObject.IsAlive(manager) && manager.gameLevel is { } level && EngineObject.IsAlive(level) ? level : null;
+        GameLevelManager.GetInstance() is { } manager && EngineObject.IsAlive(manager) && manager.gameLevel is { } level && EngineObject.IsAlive(level) ? level : null;
 }
