@@ -100,4 +100,27 @@ public class BackgroundAndCameraTests : FlowWorld
         Step(20);
         Assert.Equal(before, X, 3);
     }
+
+    [Fact]
+    public void ABackgroundByAddress_TakesTheTemplatesSprite_AndFailsWithoutARenderer()
+    {
+        WriteAsset("Games/Test/Wide.svg", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 40 10'><rect width='40' height='10' fill='#34434E'/></svg>");
+        WriteAsset("Games/Test/BG.yaml", "name: BG\ncomponents:\n  - type: SpriteRenderer\n    fields: {Sprite: !asset Games/Test/Wide}\n");
+        WriteAsset("Games/Test/NoRenderer.yaml", "name: NoRenderer\n");
+
+        var load = Bg.OpenBG("Games/Test/BG");
+        StepUntil(() => load.IsCompleted);
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal(40, Bg.activeBG!.Sprite!.Width);
+        Assert.Equal(43.2f, Bg.spWidth, 3);
+
+        var broken = Bg.OpenBG("Games/Test/NoRenderer");
+        StepUntil(() => broken.IsCompleted);
+        Assert.True(broken.IsFaulted);
+        Assert.Equal(40, Bg.activeBG.Sprite!.Width); // nothing else changed
+
+        var missing = Bg.OpenBG("Games/Test/Nothing");
+        StepUntil(() => missing.IsCompleted);
+        Assert.Null(Bg.activeBG.Sprite); // no template: the background is cleared
+    }
 }
