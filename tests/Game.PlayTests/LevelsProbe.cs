@@ -48,6 +48,7 @@ public static class LevelsProbe
         readonly List<double> frames = new();
         double lastFrame, resumedAt = -1;
         int playing = -1;
+        bool shotTaken;
 
         static Vector2 Centre => new(Camera.ScreenWidth / 2, Camera.ScreenHeight / 2);
 
@@ -69,7 +70,9 @@ public static class LevelsProbe
         protected override void Update()
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (lastFrame > 0 && playing >= 0) frames.Add(now - lastFrame);
+            // A frame that wrote a screenshot is the probe's cost, not the game's.
+            if (lastFrame > 0 && playing >= 0 && !shotTaken) frames.Add(now - lastFrame);
+            shotTaken = false;
             lastFrame = now;
         }
 
@@ -322,6 +325,7 @@ public static class LevelsProbe
         {
             // The canvas still holds the frame drawn last, which is what the player sees now.
             Screenshot.Save(((DesktopRenderer)World.Current!.Renderer!).Canvas, Path.Combine(Folder, name + ".png"));
+            shotTaken = true;
             Console.WriteLine($"shot {name} at {clock.Elapsed.TotalSeconds:F1} s");
         }
 
