@@ -107,6 +107,32 @@ public class StoryPanelTests : ScreenWorld
         Assert.False(OnScreen(other));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AMeasuringBoxNeverShowsThePreviousLine(int box)
+    {
+        var panel = Open<UIStoryPanel>(UIEnums.UIStoryPanel, Line(1, box, "上一句。"));
+        var shown = panel.currDialog!;
+        StepUntil(() => Typed(shown).Value == "上一句。" && !Typed(shown).IsTyping, "the first line typed");
+
+        // While the next line is measured the box is on screen: the old line must not be drawn in it.
+        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, Line(2, box, "下一句。"));
+        Assert.True(OnScreen(shown));
+        // A third line while the second is still measuring: the second never shows either.
+        Step(2);
+        UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, Line(3, box, "再下一句。"));
+        var drawn = new List<string>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            if (Typed(shown).Enabled) drawn.Add(Typed(shown).Value);
+            Step();
+        }
+        Assert.All(drawn, v => Assert.Equal("再下一句。", v));
+        Assert.Equal("再下一句。", Typed(shown).Value);
+        Assert.True(Typed(shown).Enabled);
+    }
+
     [Fact]
     public void ALevelAdvancesByOpeningTheNextLineFromTheCallback()
     {

@@ -110,4 +110,23 @@ public class TipAndBubbleTests : ScreenWorld
         Step();
         Assert.False(EngineObject.IsAlive(tip));
     }
+
+    [Fact]
+    public void EveryHintFitsOnOneLine()
+    {
+        var load = TipConfigTables.Inst.LoadConfigTable();
+        StepUntil(() => load.IsCompleted, "the tip table");
+        var tip = Open<UITipPanel>(UIEnums.UITipPanel, new UITipPanelData("一行。"));
+        float oneLine = tip.R_Tip_Text.PreferredHeight;
+        var wrapped = new List<string>();
+        for (int level = 0; level <= 10; level++)
+        {
+            if (TipConfigTables.Inst.GetTipByLevelAndIndex(level, 1) is not { } hint) continue;
+            UITipPanel.ShowTip(level, 1);
+            Step();
+            // A hint that wraps leaves a word or two alone on a second line under a band's width of text.
+            if (tip.R_Tip_Text.PreferredHeight > oneLine * 1.5f) wrapped.Add($"level {level}: {hint}");
+        }
+        Assert.True(wrapped.Count == 0, string.Join("\n", wrapped));
+    }
 }

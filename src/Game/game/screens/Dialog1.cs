@@ -8,7 +8,8 @@ namespace Game.Screens;
 /// <summary>
 /// A box without a speaker (narration, caption cards). The line goes into a hidden measuring text first;
 /// five frames later, once that text has sized itself, the typed text takes its size and starts typing,
-/// so the line types into a rectangle already fitted to the whole of it.
+/// so the line types into a rectangle already fitted to the whole of it. Until then the typed text is hidden:
+/// the box may show while it measures, and it must not show the previous line meanwhile.
 /// </summary>
 public class Dialog1 : Game.UI.Dialog1Base
 {
@@ -16,6 +17,8 @@ public class Dialog1 : Game.UI.Dialog1Base
     public RectTransform contentRectTrans = null!;
 
     private const int MeasureFrames = 5;
+
+    private Coroutine? measuring;
 
     protected override void OnInitCompos()
     {
@@ -29,8 +32,11 @@ public class Dialog1 : Game.UI.Dialog1Base
 
     protected override void OnShowDialog(StoryConfigData scd)
     {
+        R_Content_TypewriterText.Enabled = false;
         R_Fake_Text.Value = scd.content;
-        StartCoroutine(DelayShowRealDialog(scd));
+        // A newer line replaces one still being measured.
+        StopCoroutine(measuring);
+        measuring = StartCoroutine(DelayShowRealDialog(scd));
     }
 
     private IEnumerator DelayShowRealDialog(StoryConfigData scd)
@@ -40,6 +46,8 @@ public class Dialog1 : Game.UI.Dialog1Base
         contentRectTrans.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
         contentRectTrans.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
         R_Content_TypewriterText.SetText(scd.content, -1);
+        R_Content_TypewriterText.Enabled = true;
+        measuring = null;
         AudioManager.Inst.PlayAudio("3");
     }
 
