@@ -31,7 +31,7 @@ static class X11
     }
 
     [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] static extern nuint XInternAtom(nint display, byte[] name, int onlyIfExists);
     [DllImport("libX11.so.6")] static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XEvent e);
     [DllImport("libX11.so.6")] static extern int XFlush(nint display);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
@@ -46,15 +46,15 @@ static class X11
             e.Client.Type = ClientMessage;
             e.Client.Display = display;
             e.Client.Window = (nuint)window;
-            e.Client.MessageType = XInternAtom(display, "WM_PROTOCOLS", 0);
+            e.Client.MessageType = XInternAtom(display, "WM_PROTOCOLS\0"u8.ToArray(), 0);
             e.Client.Format = 32;
-            e.Client.Data0 = (nint)XInternAtom(display, "WM_DELETE_WINDOW", 0);
+            e.Client.Data0 = (nint)XInternAtom(display, "WM_DELETE_WINDOW\0"u8.ToArray(), 0);
             Assert.True(XSendEvent(display, (nuint)window, 0, 0, ref e) != 0, "XSendEvent failed");
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 }

@@ -204,7 +204,7 @@ public static class PanelBaseGenerator
         sb.Append("namespace ").Append(ns).Append(";\n\n");
         sb.Append("public abstract class ").Append(widget.TypeName).Append("Base : ").Append(Bases[widget.BaseName]).Append("\n{\n");
         foreach (var b in widget.Bindings)
-            sb.Append("    public ").Append(b.ComponentType ?? "Engine.GameObject").Append(" ").Append(b.Name).Append(" = null!;\n");
+            sb.Append("    public ").Append(b.ComponentType ?? "Engine.GameObject").Append(' ').Append(b.Name).Append(" = null!;\n");
         if (widget.Bindings.Count > 0) sb.Append('\n');
         if (widget.IsPanel)
             sb.Append("    protected ").Append(widget.TypeName).Append("Base() => transDuration = 0.3f;\n\n");

@@ -46,13 +46,19 @@ static class SoundDevices
     }
 
     // .NET keeps its own copy of the environment on Unix; native libraries read the C library's.
+    // The strings go as NUL-terminated UTF-8 bytes.
     [DllImport("libc", EntryPoint = "setenv")]
-    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    static extern int setenv(byte[] name, byte[] value, int overwrite);
+
+    static byte[] CString(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
 
     static void SetNativeEnvironment(string name, string value)
     {
         Environment.SetEnvironmentVariable(name, value);
-        try { setenv(name, value, 1); }
+        try
+        {
+            if (setenv(CString(name), CString(value), 1) != 0) Log.Warning("Could not hand {0} to the sound library", name);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -50,7 +50,11 @@ internal sealed class OggStream : PcmStream
         reader = Open(bytes);
     }
 
-    public override void Dispose() => reader.Dispose();
+    public override void Dispose()
+    {
+        reader.Dispose();
+        base.Dispose();
+    }
 }
 
 /// <summary>A RIFF WAVE file in memory, already turned into 16-bit samples.</summary>

@@ -39,6 +39,8 @@ public readonly struct Letterbox : IEquatable<Letterbox>
     public bool Equals(Letterbox other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
     public override bool Equals(object? obj) => obj is Letterbox other && Equals(other);
     public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
+    public static bool operator ==(Letterbox a, Letterbox b) => a.Equals(b);
+    public static bool operator !=(Letterbox a, Letterbox b) => !a.Equals(b);
 
     public override string ToString() => $"{Width}x{Height} at ({X}, {Y})";
 }

@@ -57,7 +57,7 @@ public class ClickableTests : FlowWorld
         input.Click(at).At(5).Click(at);
         Step(8);
         Assert.Empty(sent);
-        Assert.Equal(2, Errors.Count());
+        Assert.Equal(2, Errors.Count);
         Assert.DoesNotContain(Infos, l => l.StartsWith("点击了物体"));
     }
 

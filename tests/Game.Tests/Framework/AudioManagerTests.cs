@@ -173,7 +173,7 @@ public class AudioManagerTests : SandboxWorld
     {
         AudioManager.Inst.PlayAudio("99");
         AudioManager.Inst.PlayBGM("98");
-        StepUntil(() => Errors.Count() == 2);
+        StepUntil(() => Errors.Count == 2);
         StepFor(5);
         Assert.Empty(device.Voices);
         Assert.All(Errors, e => Assert.Contains("Audio/9", e));

@@ -144,7 +144,7 @@ public class StarterTests : SandboxWorld
         Channel("Development");
         File.Delete(Path.Combine(AssetsFolder, "ConfigBytes", "ClueConfig.bytes"));
         FirstScene.Build();
-        StepUntil(() => Errors.Any(e => e.Contains("ClueConfig")) && Errors.Count() >= 2);
+        StepUntil(() => Errors.Any(e => e.Contains("ClueConfig")) && Errors.Count >= 2);
         Assert.Contains(Errors, e => e.Contains("InvalidOperationException"));
         Assert.Empty(TipConfigTables.Inst.dataList); // the tables load one after another: the tip table never starts
     }

@@ -40,7 +40,7 @@ public class ZolResManagerTests : SandboxWorld
         bool called = false;
         ZolResManager.Inst.LoadAssetAsync<TextAsset>("ConfigBytes/Nothing", _ => called = true);
         var awaited = ZolResManager.Inst.LoadAssetAsync<TextAsset>("ConfigBytes/Nothing");
-        StepUntil(() => awaited.IsCompleted && Errors.Count() == 2);
+        StepUntil(() => awaited.IsCompleted && Errors.Count == 2);
         StepFor(5);
         Assert.False(called);
         Assert.Null(Done(awaited));

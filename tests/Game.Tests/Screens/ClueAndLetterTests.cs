@@ -113,12 +113,12 @@ public class ClueAndLetterTests : ScreenWorld
 
         UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1, new UILevel1CluePanelData(1, "关得太快。", null));
         UIManager.ClosePanel(UIEnums.UILevel1CluePanel, 1);
-        int errors = Errors.Count();
+        int errors = Errors.Count;
         for (int i = 0; i < 200; i++)
         {
             Thread.Sleep(2);
             Step();
         }
-        Assert.Equal(errors, Errors.Count());
+        Assert.Equal(errors, Errors.Count);
     }
 }
