@@ -1,0 +1,123 @@
+using Engine;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Autoplay;
+
+/// <summary>
+/// The whole game played by the guided player from a fresh install to the credits and back to the start
+/// screen, and every level resumed from each step value it stores, and from the middle of a session that
+/// was quit. The real scene, templates, tables, pictures and sounds, at a fixed sixtieth of a second.
+/// </summary>
+public class PlaythroughTests(ITestOutputHelper output)
+{
+    const int MaxFrames = 60 * 60 * 30;
+
+    static int? Stored(string key) => Prefs.HasKey(key) ? Prefs.GetInt(key) : null;
+
+    /// <summary>The step value each level has stored once its opening has run on a fresh start.</summary>
+    static int? FreshStep(int level) => level <= 5 ? 1 : null;
+
+    [Fact]
+    public void AFreshInstallIsPlayedToTheCreditsAndBackToNewGame()
+    {
+        using var data = new TempFolder();
+        using var run = new GameRun(data.Path);
+        run.Build();
+        var player = GuidedPlayer.Join();
+        var seen = new List<int>();
+        var wrong = new List<string>();
+        player.LevelRunning += level =>
+        {
+            seen.Add(level);
+            // The level change stored the new level and left no step value of the level before.
+            if (Stored(GameLevelManager.LEVEL_KEY) != level) wrong.Add($"level {level}: \"Level\" is {Stored(GameLevelManager.LEVEL_KEY)}");
+            if (level > 0 && Stored($"Level_{level - 1}") is { } old) wrong.Add($"level {level}: \"Level_{level - 1}\" still {old}");
+            if (Stored($"Level_{level}") != FreshStep(level)) wrong.Add($"level {level}: \"Level_{level}\" is {Stored($"Level_{level}")}");
+        };
+        bool done = run.StepUntilTrue(() => player.Finished, MaxFrames);
+        output.WriteLine($"{Time.FrameCount} frames; last actions:\n{string.Join('\n', player.Actions.TakeLast(15))}");
+        Assert.True(done, $"the game was not finished; levels seen {string.Join(",", seen)}");
+        Assert.Equal(Enumerable.Range(0, 11), seen);
+        Assert.Empty(wrong);
+        Assert.False(Prefs.HasKey(GameLevelManager.LEVEL_KEY));
+        Assert.Empty(run.Errors);
+        // The photos were ordered after one wrong try.
+        Assert.Contains(player.Actions, a => a.EndsWith("empty slot 5", StringComparison.Ordinal));
+    }
+
+    /// <summary>Every level with every step value it can have stored (none is -1).</summary>
+    public static TheoryData<int, int> StoredSteps => new()
+    {
+        { 0, -1 }, { 0, 1 }, { 0, 2 },
+        { 1, -1 }, { 1, 1 }, { 1, 2 }, { 1, 101 },
+        { 2, -1 }, { 2, 1 }, { 2, 2 }, { 2, 3 },
+        { 3, -1 }, { 3, 1 }, { 3, 2 }, { 3, 3 },
+        { 4, -1 }, { 4, 1 }, { 4, 2 }, { 4, 3 },
+        { 5, -1 }, { 5, 1 }, { 5, 2 },
+        { 6, -1 }, { 7, -1 }, { 7, 2 }, { 8, -1 }, { 9, -1 }, { 10, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredSteps))]
+    public void ContinueWithStoredProgressFinishesTheLevel(int level, int step)
+    {
+        using var data = new TempFolder();
+        using var run = new GameRun(data.Path);
+        Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
+        Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+        if (step != -1) Prefs.SetInt($"Level_{level}", step);
+        run.Build();
+        var player = GuidedPlayer.Join();
+        PlayOn(run, player, level);
+    }
+
+    /// <summary>Plays until the level after <paramref name="level"/> runs (or, after the last, the start screen is back).</summary>
+    void PlayOn(GameRun run, GuidedPlayer player, int level)
+    {
+        int next = -1;
+        player.LevelRunning += n => { if (n != level) next = n; };
+        bool done = run.StepUntilTrue(() => next >= 0 || player.Finished, MaxFrames / 10);
+        output.WriteLine(string.Join('\n', player.Actions.TakeLast(15)));
+        Assert.True(done, $"level {level} was not finished");
+        if (level < 10) Assert.Equal(level + 1, next);
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>How far into each level the session is quit, in seconds after its opening (the middle of its play).</summary>
+    public static TheoryData<int, float> QuitPoints => new()
+    {
+        { 0, 3 }, { 1, 2 }, { 2, 4 }, { 3, 4 }, { 4, 6 }, { 5, 6 }, { 6, 1.5f }, { 7, 12 }, { 8, 5 }, { 9, 1.5f }, { 10, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitPoints))]
+    public void QuittingInTheMiddleOfALevelContinuesThereAndFinishesIt(int level, float seconds)
+    {
+        using var data = new TempFolder();
+        int? step;
+        using (var run = new GameRun(data.Path))
+        {
+            Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
+            Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+            run.Build();
+            var player = GuidedPlayer.Join();
+            int started = -1;
+            player.LevelRunning += n => { if (n == level) started = Time.FrameCount; };
+            Assert.True(run.StepUntilTrue(() => started >= 0 && Time.FrameCount - started > seconds * 60, MaxFrames / 10), $"level {level} did not run");
+            Assert.Equal(level, GuidedPlayer.RunningLevel?.levelId);
+            step = Stored($"Level_{level}");
+            Assert.Empty(run.Errors);
+        }
+        using (var run = new GameRun(data.Path))
+        {
+            Assert.Equal(level, Stored(GameLevelManager.LEVEL_KEY));
+            Assert.Equal(step, Stored($"Level_{level}"));
+            run.Build();
+            var player = GuidedPlayer.Join();
+            PlayOn(run, player, level);
+        }
+    }
+}
