@@ -46,6 +46,8 @@ public class GameLevel2 : BaseGameLevel
         }
         else if (v == 3)
         {
+            // The machine has run: as after its run in play, it takes no more clicks.
+            isLevelEnd = true;
             OnStep2();
             OnStep3();
         }

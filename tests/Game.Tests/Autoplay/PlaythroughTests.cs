@@ -48,21 +48,25 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Contains(player.Actions, a => a.EndsWith("empty slot 5", StringComparison.Ordinal));
     }
 
-    /// <summary>Every level with every step value it can have stored (none is -1).</summary>
-    public static TheoryData<int, int> StoredSteps => new()
+    /// <summary>
+    /// Every level with every step value it can have stored (none is -1), and what the player does first in
+    /// the restored level: what the step value brings back is what shows.
+    /// </summary>
+    public static TheoryData<int, int, string> StoredSteps => new()
     {
-        { 0, -1 }, { 0, 1 }, { 0, 2 },
-        { 1, -1 }, { 1, 1 }, { 1, 2 }, { 1, 101 },
-        { 2, -1 }, { 2, 1 }, { 2, 2 }, { 2, 3 },
-        { 3, -1 }, { 3, 1 }, { 3, 2 }, { 3, 3 },
-        { 4, -1 }, { 4, 1 }, { 4, 2 }, { 4, 3 },
-        { 5, -1 }, { 5, 1 }, { 5, 2 },
-        { 6, -1 }, { 7, -1 }, { 7, 2 }, { 8, -1 }, { 9, -1 }, { 10, -1 },
+        { 0, -1, "the intro line" }, { 0, 1, "the intro line" }, { 0, 2, "story line 1001" },
+        { 1, -1, "drag the room|click step1/13_Radio" }, { 1, 1, "drag the room|click step1/13_Radio" }, { 1, 2, "story line 1101" }, { 1, 101, "the clue screen" },
+        { 2, -1, "click step1/12_MachineHead" }, { 2, 1, "click step1/12_MachineHead" }, { 2, 2, "click step2/_Machine" }, { 2, 3, "the clue screen" },
+        { 3, -1, "story line 3001" }, { 3, 1, "story line 3001" }, { 3, 2, "click step2/1_Switch" }, { 3, 3, "drag the room by -700 to step3/2_WardDoor|click step3/2_WardDoor" },
+        { 4, -1, "story line 4001" }, { 4, 1, "story line 4001" }, { 4, 2, "click triggers/13_Radio" }, { 4, 3, "the clue screen" },
+        { 5, -1, "story line 5001" }, { 5, 1, "story line 5001" }, { 5, 2, "the letter types" },
+        { 6, -1, "story line 6001" }, { 7, -1, "story line 7001" }, { 7, 2, "story line 7001" }, { 8, -1, "place Photo_02" },
+        { 9, -1, "story line 9001" }, { 10, -1, "turn the lens ring" },
     };
 
     [Theory]
     [MemberData(nameof(StoredSteps))]
-    public void ContinueWithStoredProgressFinishesTheLevel(int level, int step)
+    public void ContinueWithStoredProgressRestoresTheStepAndFinishesTheLevel(int level, int step, string firstMove)
     {
         using var data = new TempFolder();
         using var run = new GameRun(data.Path);
@@ -71,7 +75,11 @@ public class PlaythroughTests(ITestOutputHelper output)
         if (step != -1) Prefs.SetInt($"Level_{level}", step);
         run.Build();
         var player = GuidedPlayer.Join();
+        int before = -1;
+        player.LevelRunning += n => { if (n == level) before = player.Actions.Count; };
         PlayOn(run, player, level);
+        var first = player.Actions[before].Split(": ", 2)[1];
+        Assert.True(firstMove.Split('|').Any(m => first.StartsWith(m, StringComparison.Ordinal)), $"the first move was \"{first}\", not \"{firstMove}\"");
     }
 
     /// <summary>Plays until the level after <paramref name="level"/> runs (or, after the last, the start screen is back).</summary>
@@ -86,15 +94,15 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Empty(run.Errors);
     }
 
-    /// <summary>How far into each level the session is quit, in seconds after its opening (the middle of its play).</summary>
-    public static TheoryData<int, float> QuitPoints => new()
+    /// <summary>How far into each level the session is quit: after this many of the player's moves in it.</summary>
+    public static TheoryData<int, int> QuitPoints => new()
     {
-        { 0, 3 }, { 1, 2 }, { 2, 4 }, { 3, 4 }, { 4, 6 }, { 5, 6 }, { 6, 1.5f }, { 7, 12 }, { 8, 5 }, { 9, 1.5f }, { 10, 4 },
+        { 0, 3 }, { 1, 1 }, { 2, 2 }, { 3, 3 }, { 4, 6 }, { 5, 6 }, { 6, 4 }, { 7, 12 }, { 8, 4 }, { 9, 4 }, { 10, 1 },
     };
 
     [Theory]
     [MemberData(nameof(QuitPoints))]
-    public void QuittingInTheMiddleOfALevelContinuesThereAndFinishesIt(int level, float seconds)
+    public void QuittingInTheMiddleOfALevelContinuesThereAndFinishesIt(int level, int moves)
     {
         using var data = new TempFolder();
         int? step;
@@ -104,9 +112,9 @@ public class PlaythroughTests(ITestOutputHelper output)
             Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
             run.Build();
             var player = GuidedPlayer.Join();
-            int started = -1;
-            player.LevelRunning += n => { if (n == level) started = Time.FrameCount; };
-            Assert.True(run.StepUntilTrue(() => started >= 0 && Time.FrameCount - started > seconds * 60, MaxFrames / 10), $"level {level} did not run");
+            int before = -1;
+            player.LevelRunning += n => { if (n == level) before = player.Actions.Count; };
+            Assert.True(run.StepUntilTrue(() => before >= 0 && player.Actions.Count - before >= moves, MaxFrames / 10), $"level {level} did not run");
             Assert.Equal(level, GuidedPlayer.RunningLevel?.levelId);
             step = Stored($"Level_{level}");
             Assert.Empty(run.Errors);

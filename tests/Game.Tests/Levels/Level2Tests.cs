@@ -102,4 +102,17 @@ public class Level2Tests : IDisposable
         Assert.Equal(text, w.Data<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel).showText);
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void RestoredAfterTheMachineRan_ItDoesNotRunAgain()
+    {
+        // A second run would open the clue screen again after its tap had already asked for level 3.
+        w.Start(2, stepValue: 3);
+        w.Step();
+        Assert.Single(w.Openings<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel));
+        w.Click("step2/_Machine");
+        w.Seconds(3.6f);
+        Assert.DoesNotContain(w.Infos, l => l.StartsWith("动画0开始 ", StringComparison.Ordinal));
+        Assert.Single(w.Openings<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel));
+    }
 }

@@ -45,6 +45,7 @@ public sealed class GuidedPlayer : Component
 
     // Per level object: remarks already clicked, the photo puzzle's wrong try, the knob's turn.
     readonly HashSet<string> clicked = new();
+    readonly Dictionary<string, float> lastClicks = new();
     bool photosWrongTried;
     int knobStep = -1, knobReleasedAt;
 
@@ -56,6 +57,9 @@ public sealed class GuidedPlayer : Component
         return player;
     }
 
+    // A window host hands the input to the mouse and keyboard as it starts: take it back.
+    protected override void Start() => Engine.Input.Source = Input;
+
     protected override void Update()
     {
         var running = RunningLevel;
@@ -63,6 +67,7 @@ public sealed class GuidedPlayer : Component
         {
             lastRunning = running;
             clicked.Clear();
+            lastClicks.Clear();
             photosWrongTried = false;
             knobStep = -1;
             waitFrom = -1;
@@ -77,7 +82,7 @@ public sealed class GuidedPlayer : Component
             Tap(CentreOf(consent.R_Agree_Button.RectTransform!), "agree to the terms", 10);
             return;
         }
-        if (Open(UIEnums.UISplashPanel) != null || Open(UIEnums.UILogoPanel) != null) return;
+        if (Open(UIEnums.UISplashPanel) != null || Open(UIEnums.UILogoPanel) != null || ScreenComing(ui)) return;
         if (Open(UIEnums.UIEndPanel) != null)
         {
             sawEnd = true;
@@ -182,6 +187,8 @@ public sealed class GuidedPlayer : Component
     void Click(string path, bool remark = false)
     {
         if (Time.FrameCount < nextMove || (remark && clicked.Contains(path))) return;
+        // The same object again only when a few seconds have brought nothing new (a machine runs meanwhile).
+        if (!remark && lastClicks.TryGetValue(path, out float last) && Time.GameTime - last < 4) return;
         if (Obj(path) is not { ActiveInHierarchy: true } obj || obj.GetComponents<BoxCollider2D>().Count == 0 || Camera.Main is not { } camera) return;
         var box = obj.GetComponents<BoxCollider2D>().OrderByDescending(b => b.Size.X * b.Size.Y).First();
         var c = obj.Transform.Position + new Vector3(box.Offset, 0);
@@ -199,6 +206,7 @@ public sealed class GuidedPlayer : Component
         }
         var at = new Vector2((left + right) / 2, (Math.Max(a.Y, 0) + Math.Min(b.Y, Camera.ScreenHeight)) / 2);
         clicked.Add(path);
+        lastClicks[path] = Time.GameTime;
         Tap(at, "click " + path, remark ? 30 : 60);
     }
 
@@ -291,6 +299,17 @@ public sealed class GuidedPlayer : Component
     }
 
     // ---- helpers
+
+    static readonly System.Reflection.FieldInfo Queue =
+        typeof(UIManager).GetField("uiQueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    /// <summary>A screen has been asked for and is still loading: a player waits to see it.</summary>
+    static bool ScreenComing(UIManager ui)
+    {
+        foreach (var item in (System.Collections.IEnumerable)Queue.GetValue(ui)!)
+            if (item is UIManager.UIQueueItem { uiPanel: null }) return true;
+        return false;
+    }
 
     public static BaseGameLevel? RunningLevel =>
         GameLevelManager.GetInstance() is { } manager && IsAlive(manager) && manager.gameLevel is { } level && IsAlive(level) ? level : null;
