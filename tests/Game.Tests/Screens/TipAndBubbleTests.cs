@@ -40,6 +40,20 @@ public class TipAndBubbleTests : ScreenWorld
         Assert.Equal(["6"], SoundsAfterSettling());
     }
 
+    [Theory]
+    // An object high on the wall: the bubble above it would cover the hint line, so it stays just under it.
+    [InlineData("20_WindChime", 4.9f)]
+    [InlineData("21_Up", 5.3f)]
+    public void ABubbleNearTheTopStaysUnderTheHintLine(string name, float y)
+    {
+        var prop = Prop(name, new Vector2(0, y));
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData("妈妈留下的风铃。每次它响起来，我都觉得有人刚从窗前走过。", prop));
+        Step(2);
+        var screen = (RectTransform)bubble.R_Root_Area.Parent!;
+        Assert.Equal(screen.Rect.Size.Y - UIBubblePanel.TopMargin, bubble.R_Root_Area.AnchoredPosition.Y + (1 - bubble.R_Root_Area.Pivot.Y) * bubble.R_Root_Area.Size.Y, 0.5f);
+        Assert.True(bubble.R_Root_Area.Size.Y > 80, "the remark wraps to two lines");
+    }
+
     [Fact]
     public void TheBubbleFollowsItsObjectWhileTheBackgroundDragsAndMovesToTheNextClickedObject()
     {

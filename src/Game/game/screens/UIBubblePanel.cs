@@ -10,7 +10,8 @@ namespace Game.Screens;
 /// object's screen point, half the object's height above it (or below it, for objects named "..._Up"), so it
 /// keeps up with the background while it is dragged. The object's name picks the corner: "id" lower-left,
 /// "id_Right" lower-right, "id_Up" upper-left, "id_UpRight" upper-right; any other placement keeps the
-/// corner the bubble already had.
+/// corner the bubble already had. A bubble never rises into the hint line's band at the top of the screen:
+/// near the top it stays just under it.
 /// </summary>
 public class UIBubblePanel : Game.UI.UIBubblePanelBase
 {
@@ -20,6 +21,9 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
 
     /// <summary>Layout units the corner sits to the left of the object's centre.</summary>
     private const float LeftShift = 40;
+
+    /// <summary>Layout units at the top of the screen kept for the hint line.</summary>
+    public const float TopMargin = 140;
 
     protected override void OnAfterInitCompos() => parentRectTrans = (RectTransform)R_Root_Area.Parent!;
 
@@ -60,6 +64,8 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
         var size = parentRectTrans.Rect.Size;
         float x = (p.X - CameraController.leftLowerX) / CameraController.cameraWidthSize * size.X - LeftShift;
         float y = (p.Y + 0.5f * s * dir - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y;
+        float above = (1 - R_Root_Area.Pivot.Y) * R_Root_Area.Size.Y;
+        y = MathF.Min(y, size.Y - TopMargin - above);
         R_Root_Area.AnchoredPosition = new Vector2(x, y);
     }
 }
