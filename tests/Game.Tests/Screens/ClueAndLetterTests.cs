@@ -85,9 +85,10 @@ public class ClueAndLetterTests : ScreenWorld
     {
         int taps = 0;
         var tip = Open<UITipPanel>(UIEnums.UITipPanel, new UITipPanelData("看看她坐过的椅子。"));
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData("咖啡早就凉了。", new GameObject("16_Cup").Transform));
         var clue = Open<UILevel1CluePanel>(UIEnums.UILevel1CluePanel, new UILevel1CluePanelData(5, "B3 的门。", () => taps++));
         Assert.Equal("B3 的门。", clue.R_Clue_Text.Value);
-        StepUntil(() => !EngineObject.IsAlive(tip), "the hint line gone under the clue");
+        StepUntil(() => !EngineObject.IsAlive(tip) && !EngineObject.IsAlive(bubble), "the hint line and the remark gone under the clue");
         StepUntil(() => clue.R_Clue_Image.Sprite != null, "the clue picture");
         Assert.Equal("Games/Level5/Clue", clue.R_Clue_Image.Sprite!.Address);
 

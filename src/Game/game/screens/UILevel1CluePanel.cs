@@ -1,5 +1,6 @@
 using Engine;
 using Game.Framework;
+using Game.UI;
 
 namespace Game.Screens;
 
@@ -21,7 +22,7 @@ public class UILevel1CluePanelData
 /// <summary>
 /// A found clue: its picture ("Games/Level{N}/Clue") and its text. Every tap anywhere on the panel calls
 /// the level back; the panel itself never closes. The search is over once a clue shows, so the level's hint
-/// line goes: it would show through the dimmed screen above the picture.
+/// line and the last remark go: they would show through the dimmed screen around the picture.
 /// </summary>
 public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
 {
@@ -34,6 +35,7 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
         uiData = data as UILevel1CluePanelData;
         if (uiData is null) return;
         UITipPanel.CloseTip();
+        UIManager.ClosePanel(UIEnums.UIBubblePanel);
         R_Clue_Text.Value = uiData.showText;
         var image = R_Clue_Image;
         ZolResManager.Inst.LoadAssetAsync<Sprite>(string.Format("Games/Level{0}/Clue", uiData.levelId), sprite =>
