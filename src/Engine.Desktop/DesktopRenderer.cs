@@ -96,6 +96,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     public bool ForceDraw { get; set; }
 
     Letterbox lastOutput;
+    bool lastEffects;
 
     public void Render(World world)
     {
@@ -105,8 +106,11 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         // the list does not hold, a vector picture drawn again is swapped in on a later frame, and the
         // readout counts time: with any of these every frame is drawn (and so while a test reads the canvas).
         var output = Output;
+        // An effect switched off leaves its picture on screen until the frame is drawn without it.
+        bool effects = PostProcessing.HasEffects(cameraObject);
         bool draw = list.Changed || ForceDraw || CaptureCanvas || keepCanvas || !output.Equals(lastOutput) || Readout is not null
-            || PendingPictures() || PostProcessing.HasEffects(cameraObject);
+            || PendingPictures() || effects || effects != lastEffects;
+        lastEffects = effects;
         ForceDraw = false;
         lastOutput = output;
         Drew = draw;

@@ -7,4 +7,8 @@ namespace Engine;
 public interface IPostEffect
 {
     void OnRenderImage(RenderTexture source, RenderTexture destination);
+
+    /// <summary>True while the effect would only copy its picture (a blur that is off): the world is then
+    /// drawn without it, and a still frame is not drawn again for it.</summary>
+    bool PassesThrough => false;
 }

@@ -15,7 +15,7 @@ public static class PostProcessing
     /// </summary>
     public static float PixelsPerCanvasUnit { get; set; } = 1f;
 
-    /// <summary>True when the object carries an enabled post effect, so the world must be drawn off-screen.</summary>
+    /// <summary>True when the object carries an enabled post effect with work to do, so the world must be drawn off-screen.</summary>
     public static bool HasEffects(GameObject? cameraObject) => Collect(cameraObject).Count > 0;
 
     /// <summary>Applies the effects from source into destination; false (and nothing drawn) when there are none.</summary>
@@ -46,7 +46,7 @@ public static class PostProcessing
         list.Clear();
         if (cameraObject is null || !cameraObject.ActiveInHierarchy) return list;
         cameraObject.GetComponents(list);
-        list.RemoveAll(static e => e is Component c && !c.IsActiveAndEnabled);
+        list.RemoveAll(static e => e is Component c && !c.IsActiveAndEnabled || e.PassesThrough);
         return list;
     }
 }

@@ -62,6 +62,9 @@ public class GaussianBlur : PostEffectsBase, IPostEffect
 
     protected override void Awake() => Inst = this;
 
+    /// <summary>Off, or without its shader, the blur is a plain copy: the camera draws straight to the screen.</summary>
+    public bool PassesThrough => !blur || material is null;
+
     public void OnRenderImage(RenderTexture src, RenderTexture dest)
     {
         if (material is null || !blur)

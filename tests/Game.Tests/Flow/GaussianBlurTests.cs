@@ -65,6 +65,11 @@ public class GaussianBlurTests : IDisposable
         var src = Picture(33, 17);
         Assert.Equal(src.Pixels, Run(src).Pixels);
         Assert.Empty(probe.Passes);
+        // Nor is the world drawn off-screen for it, so a still frame needs no drawing.
+        Assert.False(PostProcessing.HasEffects(blur.GameObject));
+        blur.gaussianBlurShader = new Shader("BlurProbe");
+        blur.blur = true;
+        Assert.True(PostProcessing.HasEffects(blur.GameObject));
     }
 
     [Theory]
