@@ -1,0 +1,314 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Desktop;
+using Game.Content;
+using Game.Flow;
+using Game.Screens;
+using Game.UI;
+using Microsoft.Xna.Framework;
+
+namespace Game.PlayTests;
+
+/// <summary>
+/// The benchmarks' window child, run by tools/Benchmarks/run.sh from a Release build; not a test.
+/// "bench-probe start SETTLE MEASURE": the game's first scene as the game builds it (consent already given),
+/// printing when the first frame, the logo's first frame and the start screen's first frame were drawn after the
+/// process started, then, with nothing moving on the start screen, the CPU use, the frames drawn and the resident
+/// memory over MEASURE seconds after SETTLE seconds.
+/// "bench-probe levels FIRST LAST FRAMES": each level in turn started as the splash's cover starts it, printing the
+/// time from that call to the level's first drawn frame, then, sitting at the level's start with no input, FRAMES
+/// frames without and FRAMES with the focus puzzle's blur: frame time median and 99th percentile with every frame
+/// drawn and no frame cap, and the main thread's allocations per frame; the resident memory at the end.
+/// Lines start with "bench: " for the script to read.
+/// </summary>
+public static class BenchProbe
+{
+    public static int Run(string[] args)
+    {
+        // Warnings and errors only, as the shipped game's console shows them.
+        Log.AddSink((level, text) => { if (level != LogLevel.Info) ConsoleLog.Write(level, text); });
+        Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
+        using var world = new World();
+        return args switch
+        {
+            ["start", var settle, var measure] => Start(world, Seconds(settle), Seconds(measure)),
+            ["levels", var first, var last, var frames] => Levels(world, int.Parse(first, CultureInfo.InvariantCulture),
+                int.Parse(last, CultureInfo.InvariantCulture), int.Parse(frames, CultureInfo.InvariantCulture)),
+            _ => Usage(),
+        };
+    }
+
+    static double Seconds(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+
+    static int Usage()
+    {
+        Console.Error.WriteLine("usage: bench-probe start SETTLE MEASURE | levels FIRST LAST FRAMES");
+        return 2;
+    }
+
+    static void Print(string format, params object[] values) =>
+        Console.WriteLine("bench: " + string.Format(CultureInfo.InvariantCulture, format, values));
+
+    static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    static double ResidentMegabytes()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / 1048576.0;
+    }
+
+    /// <summary>Draws through the host's renderer and notes which frames were drawn, forcing every one if asked.</summary>
+    sealed class CountingRenderer(DesktopRenderer inner) : IWorldRenderer
+    {
+        public bool ForceEveryFrame;
+        /// <summary>When set, the focus puzzle's blur is held on (fully out of focus) or off, whatever the scene did this frame.</summary>
+        public bool? Blur;
+        public int Drawn;
+        public Action? AfterDraw;
+
+        public void Render(World world)
+        {
+            if (ForceEveryFrame) inner.ForceDraw = true;
+            if (Blur is { } on && GaussianBlur.Inst is { } blur)
+            {
+                blur.blur = on;
+                blur.userFocusValue = on ? 1 : 0;
+            }
+            inner.Render(world);
+            if (!inner.Drew) return;
+            Drawn++;
+            AfterDraw?.Invoke();
+        }
+    }
+
+    static CountingRenderer Wrap(World world)
+    {
+        var counting = new CountingRenderer((DesktopRenderer)world.Renderer!);
+        world.Renderer = counting;
+        return counting;
+    }
+
+    // ---- start-up and the still start screen
+
+    static int Start(World world, double settle, double measure)
+    {
+        FirstScene.Build();
+        var driver = new GameObject("BenchDriver").AddComponent<StartDriver>();
+        driver.Settle = settle;
+        driver.Measure = measure;
+        using var host = new DesktopHost(world, new HostOptions { Title = "bench" });
+        driver.Quit = host.Exit;
+        host.Run();
+        return driver.Finished ? 0 : 1;
+    }
+
+    sealed class StartDriver : Component
+    {
+        public double Settle, Measure;
+        public Action? Quit;
+        public bool Finished;
+        CountingRenderer? renderer;
+        bool logoSeen, startSeen;
+        readonly Stopwatch sinceStartScreen = new();
+        TimeSpan cpuAtStart;
+        int drawnAtStart = -1, stepped;
+
+        protected override void Start()
+        {
+            renderer = Wrap(World.Current!);
+            bool first = true;
+            renderer.AfterDraw = () =>
+            {
+                if (first) Print("first frame {0:0} ms", SinceProcessStart());
+                first = false;
+                if (!logoSeen && UIManager.Inst?.GetPanel(UIEnums.UILogoPanel) != null)
+                {
+                    logoSeen = true;
+                    Print("logo first frame {0:0} ms", SinceProcessStart());
+                }
+                if (!startSeen && UIManager.Inst?.GetPanel(UIEnums.UIStartPanel) != null)
+                {
+                    startSeen = true;
+                    Print("start screen first frame {0:0} ms", SinceProcessStart());
+                    sinceStartScreen.Start();
+                }
+            };
+        }
+
+        protected override void Update()
+        {
+            if (!startSeen || Finished) return;
+            // The logo has to be gone and the start screen's own entrance over before it is still.
+            bool logoGone = UIManager.Inst.GetPanel(UIEnums.UILogoPanel) == null;
+            if (drawnAtStart < 0)
+            {
+                if (!logoGone || sinceStartScreen.Elapsed.TotalSeconds < Settle) return;
+                using var self = Process.GetCurrentProcess();
+                cpuAtStart = self.TotalProcessorTime;
+                drawnAtStart = renderer!.Drawn;
+                sinceStartScreen.Restart();
+                return;
+            }
+            stepped++;
+            if (sinceStartScreen.Elapsed.TotalSeconds < Measure) return;
+            using (var self = Process.GetCurrentProcess())
+            {
+                double cpu = (self.TotalProcessorTime - cpuAtStart).TotalSeconds / sinceStartScreen.Elapsed.TotalSeconds * 100;
+                Print("start screen idle cpu {0:0}% of one core over {1:0.0} s, {2} frames drawn, {3} stepped; resident {4:0} MB",
+                    cpu, sinceStartScreen.Elapsed.TotalSeconds, renderer!.Drawn - drawnAtStart, stepped, self.WorkingSet64 / 1048576.0);
+            }
+            Finished = true;
+            Quit?.Invoke();
+        }
+    }
+
+    // ---- the levels
+
+    static int Levels(World world, int first, int last, int frames)
+    {
+        GameScene.Build(withConsent: false);
+        var driver = new GameObject("BenchDriver").AddComponent<LevelsDriver>();
+        driver.First = first;
+        driver.Last = last;
+        driver.FramesEach = frames;
+        using var host = new DesktopHost(world, new HostOptions { Title = "bench" })
+        {
+            // What a frame costs, not the display's rate.
+            IsFixedTimeStep = false,
+        };
+        if (host.Services.GetService<IGraphicsDeviceManager>() is GraphicsDeviceManager graphics)
+            graphics.SynchronizeWithVerticalRetrace = false;
+        driver.Quit = host.Exit;
+        host.Run();
+        return driver.Finished ? 0 : 1;
+    }
+
+    sealed class LevelsDriver : Component
+    {
+        const int SettleFrames = 30;
+
+        public int First, Last, FramesEach;
+        public Action? Quit;
+        public bool Finished;
+        CountingRenderer? renderer;
+        Task? tables;
+        int level = -1, phase, framesInPhase;
+        double lastFrameAt = -1, changeStartedAt = -1;
+        long allocatedAt;
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        List<double> frameTimes = new();
+        List<long> allocations = new();
+
+        protected override void Start()
+        {
+            // Room for every frame up front, so the lists' growth is not counted as the game's allocations.
+            frameTimes = new List<double>(FramesEach + 1);
+            allocations = new List<long>(FramesEach + 1);
+            renderer = Wrap(World.Current!);
+            tables = GameConfigTables.InitTables();
+        }
+
+        // Phases per level: 0 waiting for the level's first drawn frame, 1 settling, 2 measuring plain, 3 measuring blurred.
+        protected override void Update()
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            if (phase is 2 or 3 && lastFrameAt >= 0)
+            {
+                frameTimes.Add(now - lastFrameAt);
+                allocations.Add(allocated - allocatedAt);
+            }
+            lastFrameAt = now;
+            allocatedAt = allocated;
+            if (Finished) return;
+
+            if (level < 0)
+            {
+                if (tables is not { IsCompleted: true }) return;
+                if (!tables.IsCompletedSuccessfully) { Console.Error.WriteLine("tables: " + tables.Exception); Finish(); return; }
+                Begin(First);
+                return;
+            }
+            switch (phase)
+            {
+                case 0:
+                    if (LiveLevel(level) == null) return;
+                    renderer!.AfterDraw = () =>
+                    {
+                        Print("level {0} change {1:0} ms", level, clock.Elapsed.TotalMilliseconds - changeStartedAt);
+                        renderer.AfterDraw = null;
+                    };
+                    Next();
+                    break;
+                case 1:
+                    if (++framesInPhase < SettleFrames) return;
+                    Next();
+                    break;
+                case 2:
+                    if (++framesInPhase < FramesEach) return;
+                    Report("plain");
+                    renderer!.Blur = true;
+                    Next();
+                    break;
+                case 3:
+                    if (++framesInPhase < FramesEach) return;
+                    Report("blur");
+                    renderer!.Blur = null;
+                    if (level >= Last) Finish();
+                    else Begin(level + 1);
+                    break;
+            }
+        }
+
+        void Next()
+        {
+            phase++;
+            framesInPhase = 0;
+            renderer!.ForceEveryFrame = phase >= 2;
+            // A level that opens on the focus puzzle has the blur on already: the plain frames are without it.
+            if (phase == 2) renderer.Blur = false;
+        }
+
+        void Begin(int n)
+        {
+            level = n;
+            phase = 0;
+            framesInPhase = 0;
+            renderer!.ForceEveryFrame = false;
+            changeStartedAt = clock.Elapsed.TotalMilliseconds;
+            UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
+            GameLevelManager.Inst.currentLevel = n;
+            GameLevelManager.Inst.ResumeGame();
+        }
+
+        void Report(string mode)
+        {
+            var times = frameTimes.Order().ToArray();
+            var bytes = allocations.Order().ToArray();
+            Print("level {0} {1} frames {2} median {3:0.00} ms p99 {4:0.00} ms; allocated median {5} B mean {6:0} B per frame",
+                level, mode, times.Length, times[times.Length / 2], times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)],
+                bytes[bytes.Length / 2], bytes.Average());
+            frameTimes.Clear();
+            allocations.Clear();
+        }
+
+        void Finish()
+        {
+            Print("levels resident {0:0} MB", ResidentMegabytes());
+            Finished = true;
+            Quit?.Invoke();
+        }
+
+        static BaseGameLevel? LiveLevel(int n)
+        {
+            foreach (var root in World.Current!.Roots)
+                if (root.GetComponent<BaseGameLevel>() is { } l && EngineObject.IsAlive(l) && l.levelId == n) return l;
+            return null;
+        }
+    }
+}

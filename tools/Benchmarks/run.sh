@@ -1,0 +1,100 @@
+#!/usr/bin/env bash
+# Builds the game, its window probes and the blank app in Release, runs every benchmark under the current
+# DISPLAY and prints one table. Reports only: nothing here passes or fails on a number.
+#   tools/Benchmarks/run.sh            (PAIRS=5 start-up pairs, FRAMES=200 frames per level and mode)
+#   PAIRS=3 FRAMES=100 tools/Benchmarks/run.sh
+set -euo pipefail
+
+root=$(cd "$(dirname "$0")/../.." && pwd)
+pairs=${PAIRS:-5}
+frames=${FRAMES:-200}
+settle=${IDLE_SETTLE:-3}
+measure=${IDLE_SECONDS:-10}
+
+if [[ -z "${DISPLAY:-}" ]]; then
+    echo "run.sh needs a display: start Xvfb and set DISPLAY (see tools/Benchmarks/README.md)" >&2
+    exit 2
+fi
+export XDG_RUNTIME_DIR=${XDG_RUNTIME_DIR:-$(mktemp -d)}
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+echo "building (Release)..." >&2
+for project in src/Game tests/Game.PlayTests tools/Benchmarks/BlankApp; do
+    dotnet build "$root/$project" -c Release -nologo -v quiet >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+done
+game="$root/src/Game/bin/Release/net10.0/Game.dll"
+probe="$root/tests/Game.PlayTests/bin/Release/net10.0/Game.PlayTests.dll"
+blank="$root/tools/Benchmarks/BlankApp/bin/Release/net10.0/BlankApp.dll"
+
+# Every run gets a data folder of its own: the player's progress is never touched, and every start is a first start.
+run() {
+    local out=$1; shift
+    XDG_DATA_HOME=$(mktemp -d -p "$work") timeout 600 dotnet "$@" >>"$out" 2>>"$work/errors.log" || echo "failed: $*" >>"$work/errors.log"
+}
+
+# Start-up: blank app, game and probe interleaved, so the machine's load falls on all of them alike.
+echo "start-up: $pairs interleaved runs of each..." >&2
+for ((i = 0; i < pairs; i++)); do
+    run "$work/blank.txt" "$blank" 0 0.2
+    run "$work/game.txt" "$game" --startup-report --frames 30
+    run "$work/start.txt" "$probe" bench-probe start 0 0.2
+done
+# Idle: the blank app and the still start screen, one after the other.
+echo "idle: ${settle} s settling, ${measure} s measured, each..." >&2
+run "$work/blank-idle.txt" "$blank" "$settle" "$measure"
+run "$work/start-idle.txt" "$probe" bench-probe start "$settle" "$measure"
+# Levels: each level's change and its frames, without and with the blur.
+echo "levels: 0 to 10, $frames frames per level and mode..." >&2
+run "$work/levels.txt" "$probe" bench-probe levels 0 10 "$frames"
+
+set +e +o pipefail
+# The median of the numbers after a pattern (the first number following it on each matching line).
+median() {
+    grep -oP "$2\K[0-9.]+" "$1" 2>/dev/null | sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else print v[int((NR + 1) / 2)] }'
+}
+first() { grep -oP "$2\K[0-9.]+" "$1" 2>/dev/null | head -1 || true; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (a == "" || b == "" || a == "-" || b == "-" || b == 0) print "-"; else printf "%.2f", a / b }'; }
+row() { printf "%-58s %10s %10s %8s\n" "$1" "${2:--}" "${3:--}" "$(ratio "${2:-}" "${3:-}")"; }
+
+blank_first=$(median "$work/blank.txt" "first frame ")
+blank_methods=$(median "$work/blank.txt" "; ")
+game_first=$(median "$work/game.txt" "first frame ")
+game_methods=$(median "$work/game.txt" "; ")
+probe_first=$(median "$work/start.txt" "bench: first frame ")
+logo=$(median "$work/start.txt" "logo first frame ")
+start=$(median "$work/start.txt" "start screen first frame ")
+
+echo
+echo "Benchmarks: Release build, DISPLAY=$DISPLAY, window 1280x720, $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "Start-up figures are medians of $pairs interleaved runs; the ratio is game / blank MonoGame DesktopGL app."
+printf "%-58s %10s %10s %8s\n" "measure" "game" "blank" "ratio"
+printf "%-58s %10s %10s %8s\n" "-------" "----" "-----" "-----"
+row "process start to first frame, game executable (ms)" "$game_first" "$blank_first"
+row "methods compiled before that frame" "$game_methods" "$blank_methods"
+row "process start to first frame, game scene in probe (ms)" "$probe_first" "$blank_first"
+row "process start to the logo's first frame (ms)" "$logo" "$blank_first"
+row "process start to the start screen's first frame (ms)" "$start" "$blank_first"
+row "idle CPU, start screen still / blank window (% of a core)" "$(first "$work/start-idle.txt" "idle cpu ")" "$(first "$work/blank-idle.txt" "idle cpu ")"
+row "  frames drawn of frames stepped in those ${measure} s (game)" "$(first "$work/start-idle.txt" "s, ")/$(first "$work/start-idle.txt" "drawn, ")" ""
+row "resident memory, start screen still / blank window (MB)" "$(first "$work/start-idle.txt" "resident ")" "$(first "$work/blank-idle.txt" "resident ")"
+row "resident memory after levels 0 to 10 (MB)" "$(first "$work/levels.txt" "levels resident ")" ""
+echo
+echo "Per level: change = the splash's cover starting the level to the level's first drawn frame; frame times with every"
+echo "frame drawn, no frame cap, $frames frames at the level's start with no input; allocations on the main thread per frame."
+printf "%-6s %10s %22s %22s %26s\n" "level" "change ms" "plain median/p99 ms" "blur median/p99 ms" "alloc B/frame median/mean"
+for level in $(seq 0 10); do
+    change=$(first "$work/levels.txt" "level $level change ")
+    pm=$(first "$work/levels.txt" "level $level plain frames [0-9]+ median ")
+    pp=$(first "$work/levels.txt" "level $level plain frames [0-9]+ median [0-9.]+ ms p99 ")
+    bm=$(first "$work/levels.txt" "level $level blur frames [0-9]+ median ")
+    bp=$(first "$work/levels.txt" "level $level blur frames [0-9]+ median [0-9.]+ ms p99 ")
+    am=$(first "$work/levels.txt" "level $level plain .*allocated median ")
+    aa=$(first "$work/levels.txt" "level $level plain .*B mean ")
+    printf "%-6s %10s %22s %22s %26s\n" "$level" "${change:--}" "${pm:--}/${pp:--}" "${bm:--}/${bp:--}" "${am:--}/${aa:--}"
+done
+if [[ -s "$work/errors.log" ]]; then
+    echo
+    echo "Warnings and errors printed by the runs:"
+    sort "$work/errors.log" | uniq -c | sort -rn | head -20
+fi
