@@ -9,11 +9,13 @@ namespace Game.Tests.Autoplay;
 
 /// <summary>
 /// Seeded random clicks, drags, double clicks and keys over the title screens and every level, for minutes
-/// of game time each: nothing may throw or log an error, and afterwards the stored progress must still lead
-/// back into a level. MONKEY_SEED replays a failing run; MONKEY_SECONDS plays longer.
+/// of game time each: nothing may throw or log an error, the guided player must then finish the game from
+/// whatever state the monkey left, and the stored progress must still lead back into a level on a fresh
+/// start. MONKEY_SEED replays a failing run; MONKEY_SECONDS plays longer.
 /// </summary>
 public class MonkeyTests(ITestOutputHelper output)
 {
+    const int FinishFrames = 60 * 60 * 30;
     static readonly int Seconds = int.TryParse(Environment.GetEnvironmentVariable("MONKEY_SECONDS"), out int s) ? s : 120;
 
     /// <summary>-1 is a fresh install (logo, consent, start screen, New Game); 0 to 10 continue at that level.</summary>
@@ -25,9 +27,11 @@ public class MonkeyTests(ITestOutputHelper output)
     {
         int seed = int.TryParse(Environment.GetEnvironmentVariable("MONKEY_SEED"), out int given) ? given : 7919 * (level + 2);
         var data = Path.Combine(Path.GetTempPath(), $"monkey-{Guid.NewGuid():N}");
+        var stored = data + "-stored";
         try
         {
             Monkey monkey;
+            int progress;
             using (var run = new GameRun(data))
             {
                 if (level >= 0) Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
@@ -42,12 +46,24 @@ public class MonkeyTests(ITestOutputHelper output)
                 output.WriteLine($"seed {seed}, start {level}: {monkey.EventCount} actions ({string.Join(", ", monkey.Actions.Select(a => $"{a.Key} {a.Value}"))}); " +
                     $"reached {string.Join(", ", monkey.States)}");
                 Assert.True(run.Errors.Count == 0, $"seed {seed}: errors logged:\n{string.Join('\n', run.Errors)}");
+                progress = Prefs.HasKey(GameLevelManager.LEVEL_KEY) ? Prefs.GetInt(GameLevelManager.LEVEL_KEY) : -1;
+                // What was stored is kept for a fresh start below; the run itself goes on from here.
+                Directory.CreateDirectory(stored);
+                foreach (var file in Directory.GetFiles(data)) File.Copy(file, Path.Combine(stored, Path.GetFileName(file)));
+
+                // From wherever the monkey left the game, a player who knows the way still reaches the credits.
+                EngineObject.Destroy(monkey.GameObject);
+                var player = GuidedPlayer.Join();
+                bool done = run.StepUntilTrue(() => player.Finished, FinishFrames);
+                Assert.True(done, $"seed {seed}: stuck: the guided player could not finish after the monkey (stored level {progress}); last actions:\n{string.Join('\n', player.Actions.TakeLast(15))}");
+                Assert.True(run.Errors.Count == 0, $"seed {seed}: errors while finishing:\n{string.Join('\n', run.Errors)}");
             }
-            AssertContinueLeadsIntoALevel(data, seed);
+            AssertContinueLeadsIntoALevel(stored, seed);
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            foreach (var folder in new[] { data, stored })
+                try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 
