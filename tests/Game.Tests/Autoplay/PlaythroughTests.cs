@@ -29,15 +29,18 @@ public class PlaythroughTests(ITestOutputHelper output)
         var player = GuidedPlayer.Join();
         var seen = new List<int>();
         var wrong = new List<string>();
+        var movesAt = new List<int>();
         player.LevelRunning += level =>
         {
             seen.Add(level);
+            movesAt.Add(player.Actions.Count);
             // The level change stored the new level and left no step value of the level before.
             if (Stored(GameLevelManager.LEVEL_KEY) != level) wrong.Add($"level {level}: \"Level\" is {Stored(GameLevelManager.LEVEL_KEY)}");
             if (level > 0 && Stored($"Level_{level - 1}") is { } old) wrong.Add($"level {level}: \"Level_{level - 1}\" still {old}");
             if (Stored($"Level_{level}") != FreshStep(level)) wrong.Add($"level {level}: \"Level_{level}\" is {Stored($"Level_{level}")}");
         };
         bool done = run.StepUntilTrue(() => player.Finished, MaxFrames);
+        output.WriteLine($"moves per level: {string.Join(", ", movesAt.Zip(movesAt.Skip(1).Append(player.Actions.Count), (a, b) => b - a))}");
         output.WriteLine($"{Time.FrameCount} frames; last actions:\n{string.Join('\n', player.Actions.TakeLast(15))}");
         Assert.True(done, $"the game was not finished; levels seen {string.Join(",", seen)}");
         Assert.Equal(Enumerable.Range(0, 11), seen);
@@ -94,10 +97,14 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Empty(run.Errors);
     }
 
-    /// <summary>How far into each level the session is quit: after this many of the player's moves in it.</summary>
+    /// <summary>
+    /// How far into each level the session is quit: after this many of the player's moves in it, once early
+    /// and once at its last move, when the way out has been asked for and the splash has not yet covered it.
+    /// </summary>
     public static TheoryData<int, int> QuitPoints => new()
     {
-        { 0, 3 }, { 1, 1 }, { 2, 2 }, { 3, 3 }, { 4, 6 }, { 5, 6 }, { 6, 4 }, { 7, 12 }, { 8, 4 }, { 9, 4 }, { 10, 1 },
+        { 0, 3 }, { 0, 27 }, { 1, 1 }, { 1, 24 }, { 2, 2 }, { 2, 3 }, { 3, 3 }, { 3, 27 }, { 4, 6 }, { 4, 55 }, { 5, 6 }, { 5, 22 },
+        { 6, 4 }, { 6, 25 }, { 7, 12 }, { 7, 63 }, { 8, 4 }, { 8, 13 }, { 9, 4 }, { 9, 24 }, { 10, 1 }, { 10, 2 },
     };
 
     [Theory]

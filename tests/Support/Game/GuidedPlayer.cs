@@ -79,7 +79,9 @@ public sealed class GuidedPlayer : Component
 
         if (World.Current!.FindObjectOfType<UIPrivacyWidget>() is { } consent && consent.R_Root.ActiveInHierarchy)
         {
-            Tap(CentreOf(consent.R_Agree_Button.RectTransform!), "agree to the terms", 10);
+            // From the warning that the game needs the consent, back to the terms first.
+            if (consent.R_PrivacyWarning.ActiveInHierarchy) Tap(CentreOf(consent.R_PrivacyWarningBack_Button.RectTransform!), "back to the terms", 10);
+            else Tap(CentreOf(consent.R_Agree_Button.RectTransform!), "agree to the terms", 10);
             return;
         }
         if (Open(UIEnums.UISplashPanel) != null || Open(UIEnums.UILogoPanel) != null || ScreenComing(ui)) return;
@@ -110,6 +112,11 @@ public sealed class GuidedPlayer : Component
             return;
         }
         if (StopAtStart) return;
+        if (start.R_Setting.ActiveInHierarchy)
+        {
+            Tap(CentreOf(start.R_Close_Button.RectTransform!), "close the settings", 20);
+            return;
+        }
         var button = canContinue ? start.R_Continue_Button : start.R_NewGame_Button;
         Tap(CentreOf(button.RectTransform!), canContinue ? "Continue" : "New Game", 30);
     }
