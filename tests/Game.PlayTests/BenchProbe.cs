@@ -17,7 +17,7 @@ namespace Game.PlayTests;
 /// process started, then, with nothing moving on the start screen, the CPU use, the frames drawn and the resident
 /// memory over MEASURE seconds after SETTLE seconds.
 /// "bench-probe levels FIRST LAST FRAMES": each level in turn started as the splash's cover starts it, printing the
-/// time from that call to the level's first drawn frame, then, sitting at the level's start with no input, FRAMES
+/// time from that call to the level's first drawn frame, then, once the level's opening has run, with no input, FRAMES
 /// frames without and FRAMES with the focus puzzle's blur: frame time median and 99th percentile with every frame
 /// drawn and no frame cap, and the main thread's allocations per frame; the resident memory at the end.
 /// Lines start with "bench: " for the script to read.
@@ -190,7 +190,8 @@ public static class BenchProbe
 
     sealed class LevelsDriver : Component
     {
-        const int SettleFrames = 30;
+        const int SettleFrames = 60;
+        const double MaxOpeningMs = 8000;
 
         public int First, Last, FramesEach;
         public Action? Quit;
@@ -246,7 +247,10 @@ public static class BenchProbe
                     Next();
                     break;
                 case 1:
-                    if (++framesInPhase < SettleFrames) return;
+                    // Steady play: the level's opening has run (or has waited long enough for a tap that never comes).
+                    framesInPhase++;
+                    bool opened = GameLevelManager.Inst.gameLevel is { } running && running.levelId == level;
+                    if (!(opened && framesInPhase >= SettleFrames) && clock.Elapsed.TotalMilliseconds - changeStartedAt < MaxOpeningMs) return;
                     Next();
                     break;
                 case 2:

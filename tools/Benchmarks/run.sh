@@ -81,7 +81,7 @@ row "resident memory, start screen still / blank window (MB)" "$(first "$work/st
 row "resident memory after levels 0 to 10 (MB)" "$(first "$work/levels.txt" "levels resident ")" ""
 echo
 echo "Per level: change = the splash's cover starting the level to the level's first drawn frame; frame times with every"
-echo "frame drawn, no frame cap, $frames frames at the level's start with no input; allocations on the main thread per frame."
+echo "frame drawn, no frame cap, $frames frames after the level's opening with no input; allocations on the main thread per frame."
 printf "%-6s %10s %22s %22s %26s\n" "level" "change ms" "plain median/p99 ms" "blur median/p99 ms" "alloc B/frame median/mean"
 for level in $(seq 0 10); do
     change=$(first "$work/levels.txt" "level $level change ")
