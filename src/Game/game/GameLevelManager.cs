@@ -14,6 +14,8 @@ namespace Game.Flow;
 public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
 {
     public const string LEVEL_KEY = "Level";
+    /// <summary>The last level; levels are 0 to this.</summary>
+    public const int LastLevel = 10;
 
     /// <summary>A saved level was found at creation; false again once the game is finished.</summary>
     public bool hasDoc { get; private set; }
@@ -30,7 +32,14 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
 
     public void LoadGameData()
     {
-        if (Prefs.HasKey(LEVEL_KEY))
+        // A level the game does not have (a damaged or hand-edited store) would fail on every Continue with
+        // New Game hidden: it is no saved game.
+        if (Prefs.HasKey(LEVEL_KEY) && Prefs.GetInt(LEVEL_KEY) is < 0 or > LastLevel)
+        {
+            Log.Warning("No level {0}: the stored progress is ignored", Prefs.GetInt(LEVEL_KEY));
+            currentLevel = -1;
+        }
+        else if (Prefs.HasKey(LEVEL_KEY))
         {
             currentLevel = Prefs.GetInt(LEVEL_KEY);
             hasDoc = true;

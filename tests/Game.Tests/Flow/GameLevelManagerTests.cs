@@ -27,6 +27,18 @@ public class GameLevelManagerTests : FlowWorld
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(-1)]
+    [InlineData(-7)]
+    public void AStoredLevelTheGameDoesNotHave_IsNoSavedGame_SoNewGameIsOffered(int stored)
+    {
+        // Continue would fail to load it every time, with New Game hidden.
+        Prefs.SetInt("Level", stored);
+        Assert.Equal((false, -1), (Levels.hasDoc, Levels.currentLevel));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"No level {stored}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SavedLevel_ContinueLoadsIt_WithItsStepValueInPlace()
     {
