@@ -25,6 +25,8 @@ public class StoryPanelTests : ScreenWorld
 
     static TypewriterText Typed(BaseDialog box) => box.GetComponentInChildren<TypewriterText>()!;
 
+    static GameObject NextMark(BaseDialog box) => box is Dialog1 d1 ? d1.R_Next : ((Dialog2)box).R_Next;
+
     [Theory]
     // A speaker box types at once: the first tap shows the line whole (and the next mark), the second advances.
     [InlineData(2, 2, 1, true)]
@@ -49,7 +51,7 @@ public class StoryPanelTests : ScreenWorld
             Assert.Equal(Typed(shown).Value.Length, Typed(shown).VisibleCharacters);
             Assert.Empty(advanced);
             Assert.True(OnScreen(shown));
-            if (shown is Dialog2 speaker) Assert.True(speaker.R_Next.ActiveSelf, "the next mark shows once the line is whole");
+            Assert.True(NextMark(shown).ActiveSelf, "the next mark shows once the line is whole");
         }
 
         Click(Tap);
@@ -115,6 +117,7 @@ public class StoryPanelTests : ScreenWorld
         var panel = Open<UIStoryPanel>(UIEnums.UIStoryPanel, Line(1, box, "上一句。"));
         var shown = panel.currDialog!;
         StepUntil(() => Typed(shown).Value == "上一句。" && !Typed(shown).IsTyping, "the first line typed");
+        Assert.True(NextMark(shown).ActiveSelf);
 
         // While the next line is measured the box is on screen: the old line must not be drawn in it.
         UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, Line(2, box, "下一句。"));
@@ -123,14 +126,20 @@ public class StoryPanelTests : ScreenWorld
         Step(2);
         UIManager.OpenPanel(UIEnums.UIStoryPanel, 1, Line(3, box, "再下一句。"));
         var drawn = new List<string>();
+        bool markBeforeWhole = false;
         for (int frame = 0; frame < 12; frame++)
         {
             if (Typed(shown).Enabled) drawn.Add(Typed(shown).Value);
+            // Neither the first line's mark nor an early one: it waits for the line now being shown.
+            markBeforeWhole |= NextMark(shown).ActiveSelf && (!Typed(shown).Enabled || Typed(shown).IsTyping);
             Step();
         }
         Assert.All(drawn, v => Assert.Equal("再下一句。", v));
         Assert.Equal("再下一句。", Typed(shown).Value);
         Assert.True(Typed(shown).Enabled);
+        Assert.False(markBeforeWhole, "the next mark showed before the line was whole");
+        StepUntil(() => !Typed(shown).IsTyping, "the last line typed");
+        Assert.True(NextMark(shown).ActiveSelf);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Game.Screens;
 /// A box without a speaker (narration, caption cards). The line goes into a hidden measuring text first;
 /// five frames later, once that text has sized itself, the typed text takes its size and starts typing,
 /// so the line types into a rectangle already fitted to the whole of it. Until then the typed text is hidden:
-/// the box may show while it measures, and it must not show the previous line meanwhile.
+/// the box may show while it measures, and it must not show the previous line (nor its next mark) meanwhile.
+/// The next mark shows once the line is whole.
 /// </summary>
 public class Dialog1 : Game.UI.Dialog1Base
 {
@@ -28,10 +29,15 @@ public class Dialog1 : Game.UI.Dialog1Base
     }
 
     protected override void OnAfterInitCompos() =>
-        R_Content_TypewriterText.OnTypingComplete = () => OnDialogEndCallback?.Invoke();
+        R_Content_TypewriterText.OnTypingComplete = () =>
+        {
+            R_Next.SetActive(true);
+            OnDialogEndCallback?.Invoke();
+        };
 
     protected override void OnShowDialog(StoryConfigData scd)
     {
+        R_Next.SetActive(false);
         R_Content_TypewriterText.Enabled = false;
         R_Fake_Text.Value = scd.content;
         // A newer line replaces one still being measured.

@@ -6,10 +6,12 @@ public abstract class Dialog1Base : Game.Screens.BaseDialog
 {
     public Engine.UI.TypewriterText R_Content_TypewriterText = null!;
     public Engine.UI.Text R_Fake_Text = null!;
+    public Engine.GameObject R_Next = null!;
 
     protected override void OnInitCompos()
     {
         R_Content_TypewriterText = GetComp<Engine.UI.TypewriterText>("R_Content_TypewriterText");
         R_Fake_Text = GetComp<Engine.UI.Text>("R_Fake_Text");
+        R_Next = GetComp("R_Next")!;
     }
 }
