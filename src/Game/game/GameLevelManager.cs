@@ -120,6 +120,9 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() =>
         {
             currentLevel++;
+            // The finished level's step is deleted as it exits: a quit before the next level has started
+            // must not lead back into the level just finished.
+            SaveLevel(currentLevel);
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             ResumeGame();
         }, () => { }));

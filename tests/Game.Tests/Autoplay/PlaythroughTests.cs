@@ -135,4 +135,32 @@ public class PlaythroughTests(ITestOutputHelper output)
             PlayOn(run, player, level);
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void QuittingWhileTheSplashChangesTheLevel_ContinuesAtTheNextLevel(int level)
+    {
+        using var data = new TempFolder();
+        using (var run = new GameRun(data.Path))
+        {
+            Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
+            Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+            run.Build();
+            GuidedPlayer.Join();
+            // The splash covers the screen: the finished level is gone and the next one is being loaded.
+            Assert.True(run.StepUntilTrue(() => run.Infos.Contains($"恢复游戏: {level + 1}"), MaxFrames / 10), $"level {level} did not end");
+        }
+        using (var run = new GameRun(data.Path))
+        {
+            Assert.Equal(level + 1, Stored(GameLevelManager.LEVEL_KEY));
+            run.Build();
+            var player = GuidedPlayer.Join();
+            int first = -1;
+            player.LevelRunning += n => first = first < 0 ? n : first;
+            Assert.True(run.StepUntilTrue(() => first >= 0, MaxFrames / 10));
+            Assert.Equal(level + 1, first);
+        }
+    }
 }

@@ -76,11 +76,12 @@ public class GameLevelManagerTests : FlowWorld
         Assert.False(EngineObject.IsAlive(three));
         Assert.False(EngineObject.IsAlive(Levels.gameLevel)); // the destroyed level counts as absent
         StepUntil(() => Journal.Any(l => l.StartsWith("L4.OnStartLevel")));
+        // The next level is stored as the splash covers the screen, before it loads: a quit meanwhile keeps it.
         Assert.Equal(
         [
             "L3.OnExitLevel step=gone story=closed",
             "UIStoryPanel.OnClose",
-            "L4.OnAwake bg=clear Level=3",
+            "L4.OnAwake bg=clear Level=4",
             "L4.OnStartLevel Level=4 step=-1",
         ], Journal);
         Assert.Same(splash, Splash);
