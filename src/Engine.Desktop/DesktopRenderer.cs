@@ -322,18 +322,36 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         }
     }
 
-    /// <summary>Rotated or skewed text: whole lines at the layout's size, turned and scaled by SpriteBatch.</summary>
+    /// <summary>
+    /// Rotated or skewed text at the layout's size, turned and scaled by SpriteBatch: whole lines, or glyph by
+    /// glyph where the layout placed them when the text is letter-spaced.
+    /// </summary>
     void DrawTransformedLines(TextLayout text, Font font, in Matrix3x2 toTarget, XnaColor tint, Vector2 offset)
     {
         var sprite = FontFor(font).GetFont(font.PixelHeight(text.Size));
         int ascent = font.Ascent(text.Size);
+        var characterX = text.CharacterX;
+        var value = text.Text;
         foreach (ref readonly var line in text.Lines)
         {
             int visible = text.VisibleCount(line);
             if (visible == 0) continue;
             // The rasterizer puts the line's top at the given point, its baseline one ascent below.
-            Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var lineScale);
-            sprite.DrawText(batch, new StringSegment(text.Text, line.Start, visible), position, tint, rotation, XnaVector2.Zero, lineScale);
+            if (text.LetterSpacing == 0)
+            {
+                Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var lineScale);
+                sprite.DrawText(batch, new StringSegment(value, line.Start, visible), position, tint, rotation, XnaVector2.Zero, lineScale);
+                continue;
+            }
+            int end = line.Start + visible;
+            for (int i = line.Start; i < end; i++)
+            {
+                char c = value[i];
+                if (char.IsWhiteSpace(c) || char.IsLowSurrogate(c)) continue;
+                int units = char.IsHighSurrogate(c) && i + 1 < value.Length ? 2 : 1;
+                Place(toTarget, new Vector2(line.X + characterX[i] + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var glyphScale);
+                sprite.DrawText(batch, new StringSegment(value, i, units), position, tint, rotation, XnaVector2.Zero, glyphScale);
+            }
         }
     }
 

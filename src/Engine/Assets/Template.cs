@@ -44,6 +44,7 @@ namespace Engine;
 ///     Alignment: MiddleCenter         # UpperLeft ... LowerRight
 ///     Wrap: true
 ///     LineSpacing: 1.2
+///     LetterSpacing: 0.1              # extra space between characters, in em (here a tenth of FontSize)
 ///     ShadowColor: "#000000AA"        # a drop shadow for text over pictures; none while transparent
 ///     ShadowOffset: [2, -2]           # canvas units, y up
 /// - type: RectMask2D                  # clips the drawing and the pointer hits of everything below to this rect

@@ -34,7 +34,9 @@ public readonly struct TextLine
 /// closing mark or punctuation (，。、；：？！…）》」』”’ and the like), no line ends with an opening mark
 /// (（《「『“‘), and a dash or ellipsis pair stays together; the break moves back a character until they hold.
 /// A run of Latin letters or digits has no break inside, so it moves to the next line whole when it fits
-/// there. <see cref="Set"/> lays out again only when something changed, so a text component may call it
+/// there. A letter spacing adds the same gap between every two neighbouring characters of a line (none
+/// before the first or after the last), and widths, wrapping, alignment and <see cref="CharacterX"/> all
+/// include it. <see cref="Set"/> lays out again only when something changed, so a text component may call it
 /// every frame.
 /// </summary>
 public sealed class TextLayout
@@ -50,6 +52,8 @@ public sealed class TextLayout
     public TextAnchor Anchor { get; private set; }
     public bool Wrap { get; private set; }
     public float LineSpacing { get; private set; } = 1f;
+    /// <summary>Extra space between neighbouring characters, in em (a fraction of <see cref="Size"/>).</summary>
+    public float LetterSpacing { get; private set; }
 
     public ReadOnlySpan<TextLine> Lines => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lines);
 
@@ -78,10 +82,10 @@ public sealed class TextLayout
 
     /// <summary>Lays the text out unless it already is, with these settings; true when it laid out again.</summary>
     public bool Set(Font font, string text, float size, Rect box, TextAnchor anchor = TextAnchor.UpperLeft,
-        bool wrap = true, float lineSpacing = 1f)
+        bool wrap = true, float lineSpacing = 1f, float letterSpacing = 0f)
     {
         if (ReferenceEquals(font, Font) && string.Equals(text, Text, StringComparison.Ordinal) && size == Size
-            && box == Box && anchor == Anchor && wrap == Wrap && lineSpacing == LineSpacing)
+            && box == Box && anchor == Anchor && wrap == Wrap && lineSpacing == LineSpacing && letterSpacing == LetterSpacing)
             return false;
         Font = font;
         Text = text;
@@ -90,6 +94,7 @@ public sealed class TextLayout
         Anchor = anchor;
         Wrap = wrap;
         LineSpacing = lineSpacing;
+        LetterSpacing = letterSpacing;
         Layout();
         return true;
     }
@@ -140,6 +145,7 @@ public sealed class TextLayout
     {
         var text = Text;
         float maxWidth = Box.Width;
+        float gap = LetterSpacing * Size;
         int lineStart = 0;
         float x = 0;
         int previousGlyph = 0;
@@ -171,7 +177,8 @@ public sealed class TextLayout
                 breakAt = i;
 
             int glyph = font.GlyphFor(codepoint);
-            float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
+            float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0)
+                + (i > lineStart ? gap : 0);
             if (Wrap && !space && i > lineStart && x + advance > maxWidth)
             {
                 // Break at the last opportunity, or, when the line has none, before this character or as
@@ -212,6 +219,7 @@ public sealed class TextLayout
     float Measure(int start, int end, Font font, float scale)
     {
         float width = 0;
+        float gap = LetterSpacing * Size;
         int previousGlyph = 0;
         for (int i = start; i < end; i++)
         {
@@ -220,6 +228,7 @@ public sealed class TextLayout
             if (char.IsHighSurrogate(Text[i]) && i + 1 < end) codepoint = char.ConvertToUtf32(Text[i], Text[++i]);
             int glyph = font.GlyphFor(codepoint);
             if (previousGlyph != 0) width += font.Kerning(previousGlyph, glyph, scale);
+            if (at > start) width += gap;
             characterX[at] = width;
             if (i != at) characterX[i] = width;
             width += font.Advance(glyph, scale);

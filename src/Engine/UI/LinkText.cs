@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>
 /// Text whose regular-expression matches can be tapped: <see cref="Register"/> a pattern, and a tap on
 /// any character of a match calls back with the matched text. The character under the pointer is found
-/// in the laid-out lines, glyph by glyph; matches keep the text's own colour.
+/// in the laid-out lines, where the layout placed each glyph; matches keep the text's own colour.
 /// </summary>
 public class LinkText : Text, IPointerClickHandler
 {
@@ -38,7 +38,7 @@ public class LinkText : Text, IPointerClickHandler
     {
         var layout = Layout;
         if (layout.Font is not { } font || layout.Lines.Length == 0) return -1;
-        float size = layout.Size, scale = font.Scale(size);
+        float size = layout.Size;
         float ascent = font.Ascent(size), lineHeight = font.LineHeight(size) * layout.LineSpacing;
         float descent = font.Descent(size);
         var lines = layout.Lines;
@@ -50,18 +50,17 @@ public class LinkText : Text, IPointerClickHandler
             float bottom = l == lines.Length - 1 ? line.Baseline + descent : top - lineHeight;
             if (local.Y > top || local.Y < bottom) continue;
             if (local.X < line.X || local.X > line.X + line.Width) return -1;
-            float x = line.X;
-            int previousGlyph = 0;
+            // Each character owns the span from where it starts to where the next one does (letter spacing
+            // included), as the layout placed them.
+            var characterX = layout.CharacterX;
             var text = layout.Text;
-            for (int i = line.Start; i < line.Start + line.Length;)
+            int end = line.Start + line.Length;
+            for (int i = line.Start; i < end;)
             {
-                int codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
-                int glyph = font.GlyphFor(codepoint);
-                float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0);
-                if (local.X < x + advance) return i;
-                x += advance;
-                previousGlyph = glyph;
-                i += codepoint > 0xFFFF ? 2 : 1;
+                int next = i + (char.IsHighSurrogate(text[i]) && i + 1 < end ? 2 : 1);
+                float right = next < end ? characterX[next] : line.Width;
+                if (local.X < line.X + right) return i;
+                i = next;
             }
             return line.Start + line.Length - 1;
         }

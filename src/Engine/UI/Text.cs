@@ -18,6 +18,8 @@ public class Text : Graphic, IDrawable
     /// <summary>Lines wrap at the rect's width; off, they run on past it.</summary>
     public bool Wrap = true;
     public float LineSpacing = 1f;
+    /// <summary>Extra space between neighbouring characters, in em: 0.1 adds a tenth of <see cref="FontSize"/>.</summary>
+    public float LetterSpacing;
     /// <summary>A shadow drawn under the text, for text over pictures; none while its alpha is 0.</summary>
     public Color ShadowColor = Color.Clear;
     /// <summary>Where the shadow sits from the text, in canvas units (y up: negative is below).</summary>
@@ -35,7 +37,7 @@ public class Text : Graphic, IDrawable
         get
         {
             if (ActiveFont is { } font && RectTransform is { } rt)
-                layout.Set(font, Value ?? "", FontSize, rt.Rect, Alignment, Wrap, LineSpacing);
+                layout.Set(font, Value ?? "", FontSize, rt.Rect, Alignment, Wrap, LineSpacing, LetterSpacing);
             return layout;
         }
     }
@@ -46,7 +48,7 @@ public class Text : Graphic, IDrawable
         get
         {
             if (ActiveFont is not { } font) return 0;
-            measure.Set(font, Value ?? "", FontSize, new Rect(0, 0, float.MaxValue, 0), TextAnchor.UpperLeft, false, LineSpacing);
+            measure.Set(font, Value ?? "", FontSize, new Rect(0, 0, float.MaxValue, 0), TextAnchor.UpperLeft, false, LineSpacing, LetterSpacing);
             return measure.Width;
         }
     }
@@ -57,7 +59,7 @@ public class Text : Graphic, IDrawable
         get
         {
             if (ActiveFont is not { } font || RectTransform is not { } rt) return 0;
-            measure.Set(font, Value ?? "", FontSize, new Rect(0, 0, Wrap ? rt.Rect.Width : float.MaxValue, 0), TextAnchor.UpperLeft, Wrap, LineSpacing);
+            measure.Set(font, Value ?? "", FontSize, new Rect(0, 0, Wrap ? rt.Rect.Width : float.MaxValue, 0), TextAnchor.UpperLeft, Wrap, LineSpacing, LetterSpacing);
             return measure.Height;
         }
     }

@@ -118,6 +118,50 @@ public class TextLayoutTests
                     Assert.Equal(WidthOf(layout.Text.Substring(line.Start, i)), layout.CharacterX[line.Start + i], 3);
     }
 
+    // Letter spacing in em: a gap of 0.25 * Size between neighbouring characters of a line, none at its ends.
+    // Each text wraps in a box that fits "fits" as drawn with the spacing, and a pixel more.
+    [Theory]
+    [InlineData("夜莺号夜莺号", "夜莺号", "夜莺号|夜莺号")] // no gap carried over a break
+    [InlineData("aaaa bbbb cccc", "aaaa bbbb", "aaaa bbbb|cccc")]
+    [InlineData("Nightingale", "Night", "Night|ingal|e")]
+    public void LetterSpacedLinesWrapAtTheirSpacedWidths(string text, string fits, string expected)
+    {
+        const float spacing = 0.25f;
+        float gap = spacing * Size;
+        float spacedFits = WidthOf(fits) + (fits.Length - 1) * gap;
+        var spaced = new TextLayout();
+        spaced.Set(Font, text, Size, new Rect(0, 0, spacedFits + 1, 500), letterSpacing: spacing);
+
+        Assert.Equal(expected, string.Join("|", Lines(spaced)));
+        foreach (var line in spaced.Lines)
+        {
+            var drawn = text.Substring(line.Start, line.Length);
+            Assert.Equal(WidthOf(drawn) + (drawn.Length - 1) * gap, line.Width, 3);
+            for (int i = 1; i < line.Length; i++)
+                if (text[line.Start + i - 1] != ' ')
+                    Assert.Equal(WidthOf(drawn[..i]) + i * gap, spaced.CharacterX[line.Start + i], 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.UpperRight)]
+    public void LetterSpacedLinesAlignByTheirSpacedWidths(TextAnchor anchor)
+    {
+        var box = new Rect(100, 200, 1600, 300);
+        var layout = new TextLayout();
+        layout.Set(Font, "第一章\n夜莺号出港", Size, box, anchor, letterSpacing: 0.3f);
+
+        foreach (var line in layout.Lines)
+        {
+            var drawn = layout.Text.Substring(line.Start, line.Length);
+            float width = WidthOf(drawn) + (drawn.Length - 1) * 0.3f * Size;
+            float expectedX = anchor == TextAnchor.MiddleCenter ? box.Center.X - width / 2 : box.XMax - width;
+            Assert.Equal(expectedX, line.X, 3);
+        }
+        Assert.True(layout.Set(Font, layout.Text, Size, box, anchor, letterSpacing: 0.2f)); // a new spacing lays out again
+    }
+
     [Fact]
     public void SettingTheSameTextAgainKeepsTheLayout()
     {

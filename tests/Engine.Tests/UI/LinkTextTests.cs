@@ -23,7 +23,7 @@ public class LinkTextTests : TextTestWorld
     {
         var line = link.Layout.Lines[lineIndex];
         var text = link.Value.Substring(line.Start, line.Length);
-        float x = line.X + (Width(text[..k]) + Width(text[..(k + 1)])) / 2;
+        float x = line.X + (Width(text[..k]) + Width(text[..(k + 1)])) / 2 + k * link.LetterSpacing * link.FontSize;
         return link.Transform.TransformPoint(new Vector2(x, line.Baseline + 5));
     }
 
@@ -50,9 +50,12 @@ public class LinkTextTests : TextTestWorld
         Assert.Equal(expected is null ? [] : [expected], taps);
     }
 
-    [Fact]
-    public void EachCharacterIsFoundWhereItIsDrawn()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)] // letter-spaced: each glyph sits a gap further on per character before it
+    public void EachCharacterIsFoundWhereItIsDrawn(float letterSpacing)
     {
+        link.LetterSpacing = letterSpacing;
         var line = link.Layout.Lines[0];
         for (int k = 0; k < Terms.Length; k++)
             Assert.Equal(k, link.CharacterAt(link.Transform.InverseTransformPoint(PointOf(k))));
