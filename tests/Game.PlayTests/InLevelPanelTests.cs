@@ -203,6 +203,9 @@ public static class InLevelPanelProbe
         });
         Assert.Equal(1, shots);
         Assert.True(sharpest <= 0.02f, $"focus {sharpest}");
+        // The first shot, with the blur on, holds the blurred level under the panel (the airship), not a blank canvas.
+        var (r, g, b) = Pixel(Path.Combine(PanelScript.ShotsRoot, "focus", "focus-1-intro-1920x1080.png"), new Vector2(1040, 760));
+        Assert.True(r + g + b > 60, $"the blurred airship in the first shot is {(r, g, b)}");
     }
 
     public static void Clue()

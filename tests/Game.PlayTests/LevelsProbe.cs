@@ -56,6 +56,8 @@ public static class LevelsProbe
         {
             Engine.Input.Source = input;
             Log.AddSink(OnLog);
+            // From now on every frame is drawn into the canvas too, so the first shot holds a drawn frame.
+            _ = ((DesktopRenderer)World.Current!.Renderer!).Canvas;
             StartCoroutine(Play());
         }
 

@@ -47,6 +47,9 @@ public class LevelsWindowTests
         var lit = Load(folder, "level3-lit");
         var (r, g, b) = At(lit, 1055, 816);
         Assert.True((r * 3 + g * 6 + b) / 10 > 150, $"the lit corridor's wall should be light, got {(r, g, b)}");
+        // The first shot, taken with the lens blur running, holds the level (the airship), not a blank canvas.
+        var (fr, fg, fb) = At(Load(folder, "level0-focus"), 1040, 760);
+        Assert.True(fr + fg + fb > 60, $"the airship in the focus shot is {(fr, fg, fb)}");
         foreach (var shot in new[] { "level0-focus", "level0-story", "level2-machine", "level4-story", "level4-clue", "level5-letter" })
             Load(folder, shot);
     }

@@ -34,7 +34,12 @@ public sealed class PanelScript : Component
         return this;
     }
 
-    protected override void Start() => Engine.Input.Source = Input;
+    protected override void Start()
+    {
+        Engine.Input.Source = Input;
+        // From now on every frame is drawn into the canvas too, so the first shot holds a drawn frame.
+        _ = ((DesktopRenderer)World.Current!.Renderer!).Canvas;
+    }
 
     protected override void Update()
     {
