@@ -290,6 +290,8 @@ public static class LevelsProbe
         IEnumerator ClickObject(string path)
         {
             yield return new WaitUntil(() => Obj(path) is { ActiveInHierarchy: true } o && o.GetComponent<BoxCollider2D>() != null);
+            // The splash's iris takes every click while it is up, as it does a player's.
+            yield return new WaitUntil(() => UIManager.Inst.GetPanel(UIEnums.UISplashPanel) == null);
             var obj = Obj(path)!;
             var box = obj.GetComponents<BoxCollider2D>().OrderByDescending(b => b.Size.X * b.Size.Y).First();
             var camera = Camera.Main!;
