@@ -75,6 +75,12 @@ public static class Platform
 
     public static DateTime Now => Clock();
 
+    /// <summary>
+    /// Off while a random player drives the game: the pages it clicks are logged, never opened, so a run of
+    /// it spawns no browser windows (and needs no browser on the machine).
+    /// </summary>
+    public static bool LaunchesBrowser { get; set; } = true;
+
     /// <summary>Starts a process; tests replace it to see what would have been launched.</summary>
     internal static Action<ProcessStartInfo> StartProcess { get; set; } = psi => Process.Start(psi)?.Dispose();
 
@@ -89,16 +95,7 @@ public static class Platform
             Log.Warning("Refusing to open \"{0}\": only http and https addresses open in the browser", url);
             return false;
         }
-        try
-        {
-            StartProcess(BrowserStartInfo(uri.AbsoluteUri));
-            return true;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Error("Could not open \"{0}\" in the browser: {1}", url, ex.Message);
-            return false;
-        }
+        return Browse(uri.AbsoluteUri, url);
     }
 
     /// <summary>
@@ -113,14 +110,24 @@ public static class Platform
             Log.Warning("Refusing to open \"{0}\": only the game's own pages open in the browser", path);
             return false;
         }
+        return Browse(new Uri(full).AbsoluteUri, path);
+    }
+
+    static bool Browse(string address, string shown)
+    {
+        if (!LaunchesBrowser)
+        {
+            Log.Info("Not opening \"{0}\": the browser is off for this run", shown);
+            return true;
+        }
         try
         {
-            StartProcess(BrowserStartInfo(new Uri(full).AbsoluteUri));
+            StartProcess(BrowserStartInfo(address));
             return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Error("Could not open \"{0}\" in the browser: {1}", path, ex.Message);
+            Log.Error("Could not open \"{0}\" in the browser: {1}", shown, ex.Message);
             return false;
         }
     }

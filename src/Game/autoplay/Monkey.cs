@@ -39,9 +39,13 @@ public sealed class Monkey : Component
 
     BaseGameLevel? lastRunning;
 
-    /// <summary>Adds a monkey with this seed to the current scene and hands it the input.</summary>
+    /// <summary>
+    /// Adds a monkey with this seed to the current scene and hands it the input. The links it clicks are
+    /// logged, not opened: a random player must not fill the desktop with browser windows.
+    /// </summary>
     public static Monkey Start(int seed)
     {
+        Platform.LaunchesBrowser = false;
         var monkey = new GameObject("Monkey").AddComponent<Monkey>();
         monkey.Seed = seed;
         monkey.random = new Random(seed);

@@ -71,6 +71,24 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void WithTheBrowserOffAnAddressIsLoggedNotLaunchedAndABadOneIsStillRefused()
+    {
+        Engine.Platform.LaunchesBrowser = false;
+        try
+        {
+            Assert.True(Engine.Platform.OpenUrl("https://fernway.example/privacy.html"));
+            Assert.False(Engine.Platform.OpenUrl("file:///etc/passwd"));
+
+            Assert.Empty(launched);
+            Assert.Collection(log.Lines, l => Assert.StartsWith("Not opening", l.Text), l => Assert.StartsWith("Refusing", l.Text));
+        }
+        finally
+        {
+            Engine.Platform.LaunchesBrowser = true;
+        }
+    }
+
+    [Fact]
     public void TheDeviceIdIsMadeOnceAndKept()
     {
         Engine.Platform.PersistentDataPath = folder.Path;
