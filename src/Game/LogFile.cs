@@ -13,9 +13,9 @@ public sealed class LogFile
     public const string FileName = "log.txt", OldFileName = "log.old.txt";
     public const long MaxBytes = 512 * 1024;
 
-    private readonly object gate = new();
-    private readonly string path, oldPath;
-    private readonly long maxBytes;
+    readonly object gate = new();
+    readonly string path, oldPath;
+    readonly long maxBytes;
 
     public LogFile(string folder, long maxBytes = MaxBytes)
     {

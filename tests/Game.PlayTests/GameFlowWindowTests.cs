@@ -24,7 +24,7 @@ public class WindowFixtureLevel : BaseGameLevel
 
     protected override void OnStart() => StartCoroutine(FinishSoon());
 
-    private System.Collections.IEnumerator FinishSoon()
+    System.Collections.IEnumerator FinishSoon()
     {
         yield return new WaitSeconds(3f);
         if (levelId == 0) GameLevelManager.Inst.SplashToNextLevel();

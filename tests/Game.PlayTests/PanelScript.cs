@@ -21,11 +21,11 @@ public sealed class PanelScript : Component
     public bool Finished { get; private set; }
     public string? Stuck { get; private set; }
 
-    private sealed record Stage(string What, int Frames, Func<bool>? Until, string? Shot, Action? Act);
+    sealed record Stage(string What, int Frames, Func<bool>? Until, string? Shot, Action? Act);
 
-    private readonly List<Stage> stages = new();
-    private int index, readyAt = -1, startedAt;
-    private string? window;
+    readonly List<Stage> stages = new();
+    int index, readyAt = -1, startedAt;
+    string? window;
 
     /// <summary>Adds a stage: after <paramref name="frames"/> frames and once <paramref name="until"/> holds, shoot, then act.</summary>
     public PanelScript Then(string what, int frames = 1, Func<bool>? until = null, string? shot = null, Action? act = null)

@@ -29,7 +29,7 @@ public static class ContentRules
         return errors;
     }
 
-    private static void CheckStory(IReadOnlyList<StoryRow> rows, List<string> errors)
+    static void CheckStory(IReadOnlyList<StoryRow> rows, List<string> errors)
     {
         void Error(StoryRow row, string message) => errors.Add($"{row.At}: story line {row.Id}: {message}");
 
@@ -99,7 +99,7 @@ public static class ContentRules
         }
     }
 
-    private static void CheckClues(IReadOnlyList<ClueRow> rows, List<string> errors)
+    static void CheckClues(IReadOnlyList<ClueRow> rows, List<string> errors)
     {
         void Error(ClueRow row, string message) => errors.Add($"{row.At}: clue row {row.Id}: {message}");
 
@@ -135,7 +135,7 @@ public static class ContentRules
         }
     }
 
-    private static void CheckTips(IReadOnlyList<TipRow> rows, List<string> errors)
+    static void CheckTips(IReadOnlyList<TipRow> rows, List<string> errors)
     {
         void Error(TipRow row, string message) => errors.Add($"{row.At}: tip {row.Id}: {message}");
 
@@ -156,7 +156,7 @@ public static class ContentRules
                 errors.Add($"{ContentSources.TipsFile}: level {level} needs its tip 1");
     }
 
-    private static void UniqueIds<T>(IReadOnlyList<T> rows, Func<T, int> id, Func<T, SourceLine> at, string what, List<string> errors)
+    static void UniqueIds<T>(IReadOnlyList<T> rows, Func<T, int> id, Func<T, SourceLine> at, string what, List<string> errors)
     {
         var first = new Dictionary<int, SourceLine>();
         foreach (var row in rows)
@@ -164,9 +164,9 @@ public static class ContentRules
                 errors.Add($"{at(row)}: {what} {id(row)}: the id is already used at {first[id(row)]}; the table keeps only the first");
     }
 
-    private static readonly Encoding Gb2312 = GetGb2312();
+    static readonly Encoding Gb2312 = GetGb2312();
 
-    private static Encoding GetGb2312()
+    static Encoding GetGb2312()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         return Encoding.GetEncoding("gb2312", EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
@@ -176,7 +176,7 @@ public static class ContentRules
     /// Text may hold printable ASCII and the characters of the common Chinese set (GB 2312: its hanzi and
     /// punctuation), so the font subset built from our texts stays small and every glyph is a common one.
     /// </summary>
-    private static void CheckCharacters(string? text, string field, Action<string> error)
+    static void CheckCharacters(string? text, string field, Action<string> error)
     {
         if (text is null) return;
         foreach (var rune in text.EnumerateRunes())
@@ -187,7 +187,7 @@ public static class ContentRules
         }
     }
 
-    private static bool IsCommonChinese(Rune rune)
+    static bool IsCommonChinese(Rune rune)
     {
         if (!rune.IsBmp) return false;
         Span<char> one = stackalloc char[1];

@@ -38,7 +38,7 @@ public static class ContentSources
         return new ContentSet(story, clues, tips);
     }
 
-    private static List<(RowReader Row, int Level)> Rows(string repoRoot, string file, string[] keys, List<string> errors)
+    static List<(RowReader Row, int Level)> Rows(string repoRoot, string file, string[] keys, List<string> errors)
     {
         var rows = new List<(RowReader, int)>();
         string path = Path.Combine(repoRoot, file);
@@ -95,10 +95,10 @@ public static class ContentSources
     }
 
     /// <summary>The fields of one mapping, checked against the keys its table knows.</summary>
-    private sealed class RowReader
+    sealed class RowReader
     {
-        private readonly YamlMappingNode node;
-        private readonly List<string> errors;
+        readonly YamlMappingNode node;
+        readonly List<string> errors;
         public SourceLine At { get; }
 
         public RowReader(SourceLine at, YamlMappingNode node, string[] keys, List<string> errors)

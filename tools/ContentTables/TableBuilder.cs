@@ -59,9 +59,9 @@ public static class TableBuilder
 
     // A line break in the source is stored as backslash-n, the tables' own mark: the story loader turns it
     // back into a break, the clue loader drops it (so a clue's source can be wrapped freely).
-    private static string? StoredBreaks(string? text) => text?.Replace("\n", "\\n", StringComparison.Ordinal);
+    static string? StoredBreaks(string? text) => text?.Replace("\n", "\\n", StringComparison.Ordinal);
 
     // A left-out field stays absent (offset 0); an empty text is written as an empty string.
-    private static StringOffset Text(FlatBufferBuilder builder, string? text) =>
+    static StringOffset Text(FlatBufferBuilder builder, string? text) =>
         text is null ? default : builder.CreateString(text);
 }

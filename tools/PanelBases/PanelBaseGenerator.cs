@@ -15,7 +15,7 @@ namespace PanelBases;
 /// </summary>
 public static class PanelBaseGenerator
 {
-    private static readonly Dictionary<string, string> Kinds = new()
+    static readonly Dictionary<string, string> Kinds = new()
     {
         ["Button"] = "Engine.UI.Button",
         ["Toggle"] = "Engine.UI.Toggle",
@@ -28,14 +28,14 @@ public static class PanelBaseGenerator
     };
 
     /// <summary>The classes a generated base may derive from.</summary>
-    private static readonly Dictionary<string, string> Bases = new()
+    static readonly Dictionary<string, string> Bases = new()
     {
         ["UIPanel"] = "Game.UI.UIPanel",
         ["UIWidget"] = "Game.UI.UIWidget",
         ["BaseDialog"] = "Game.Screens.BaseDialog",
     };
 
-    private static readonly Dictionary<string, Type> EngineComponents = typeof(Engine.Component).Assembly.GetTypes()
+    static readonly Dictionary<string, Type> EngineComponents = typeof(Engine.Component).Assembly.GetTypes()
         .Where(t => typeof(Engine.Component).IsAssignableFrom(t) && t.IsPublic)
         .ToDictionary(t => t.Name, StringComparer.Ordinal);
 
@@ -47,9 +47,9 @@ public static class PanelBaseGenerator
     }
 
     /// <summary>A binding as the template stores it, kept until every declared base is known.</summary>
-    private sealed record Bound(string Widget, string Name, string? Kind, YamlMappingNode? Target, string Where);
+    sealed record Bound(string Widget, string Name, string? Kind, YamlMappingNode? Target, string Where);
 
-    private sealed class ScanState
+    sealed class ScanState
     {
         public readonly SortedDictionary<string, WidgetBase> Found = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> DeclaredBases = new(StringComparer.Ordinal);
@@ -77,7 +77,7 @@ public static class PanelBaseGenerator
         return state.Found.Values.ToList();
     }
 
-    private static void Visit(YamlMappingNode map, YamlMappingNode root, string source, ScanState state)
+    static void Visit(YamlMappingNode map, YamlMappingNode root, string source, ScanState state)
     {
         if (Child(map, "components") is YamlSequenceNode components)
         {
@@ -119,7 +119,7 @@ public static class PanelBaseGenerator
     }
 
     /// <summary>Notes a binding whose object would not give the widget the component its field asks for.</summary>
-    private static void CheckCarries(Bound b, ScanState state)
+    static void CheckCarries(Bound b, ScanState state)
     {
         if (b.Target is null)
         {
@@ -142,7 +142,7 @@ public static class PanelBaseGenerator
 
     /// <summary>Whether a component type is the kind or derives from it: engine types by their classes, the
     /// game's own types by the bases their templates declare.</summary>
-    private static bool IsA(string type, string kind, Dictionary<string, string> declared)
+    static bool IsA(string type, string kind, Dictionary<string, string> declared)
     {
         for (int guard = 0; guard < 16 && type.Length > 0; guard++)
         {
@@ -160,7 +160,7 @@ public static class PanelBaseGenerator
     }
 
     /// <summary>The object a template path names: "." is the root, "A/B" goes down by names.</summary>
-    private static YamlMappingNode? Resolve(YamlMappingNode root, string path)
+    static YamlMappingNode? Resolve(YamlMappingNode root, string path)
     {
         var at = root;
         foreach (var part in path.Split('/'))
@@ -175,13 +175,13 @@ public static class PanelBaseGenerator
         return at;
     }
 
-    private static string ShortName(string type) => type.Contains('.') ? type[(type.LastIndexOf('.') + 1)..] : type;
+    static string ShortName(string type) => type.Contains('.') ? type[(type.LastIndexOf('.') + 1)..] : type;
 
-    private static YamlNode? Child(YamlMappingNode map, string key) =>
+    static YamlNode? Child(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
 
     /// <summary>The short kind a binding name asks for (Button, Area...), or null for the plain object.</summary>
-    private static string? KindName(string name)
+    static string? KindName(string name)
     {
         var parts = name.Split('_');
         if (parts.Length < 3 || parts[0] != "R") return null;

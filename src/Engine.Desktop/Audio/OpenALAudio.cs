@@ -9,9 +9,9 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class OpenALAudio : IAudioBackend
 {
-    private readonly List<StreamVoice> voices = new();
+    readonly List<StreamVoice> voices = new();
 
-    private OpenALAudio() { }
+    OpenALAudio() { }
 
     /// <summary>The device's backend, or silence (with the engine's one warning) when there is no device.</summary>
     public static IAudioBackend Create()

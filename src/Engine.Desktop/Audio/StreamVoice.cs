@@ -3,18 +3,18 @@ using Microsoft.Xna.Framework.Audio;
 namespace Engine.Desktop;
 
 /// <summary>One playing clip: a MonoGame streaming voice fed from a decoder a buffer at a time.</summary>
-internal sealed class StreamVoice : IAudioVoice
+sealed class StreamVoice : IAudioVoice
 {
     // About 90 ms a buffer at 44.1 kHz. Voices are fed from the frame loop, so a second queued carries the
     // sound through a long frame (a level loading); volume and stop act on the voice at once all the same.
-    private const int FramesPerBuffer = 4096, BuffersAhead = 12;
+    const int FramesPerBuffer = 4096, BuffersAhead = 12;
 
-    private readonly PcmStream stream;
-    private readonly DynamicSoundEffectInstance instance;
-    private readonly bool loop;
-    private readonly short[] samples;
-    private readonly byte[] bytes;
-    private bool ended, stopped;
+    readonly PcmStream stream;
+    readonly DynamicSoundEffectInstance instance;
+    readonly bool loop;
+    readonly short[] samples;
+    readonly byte[] bytes;
+    bool ended, stopped;
 
     public StreamVoice(PcmStream stream, bool loop, float volume, float pan)
     {

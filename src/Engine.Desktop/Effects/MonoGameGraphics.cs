@@ -41,19 +41,19 @@ public sealed class GpuTargetArea : RenderTexture
 public sealed class MonoGameGraphics : IGraphicsBackend
 {
     // Premultiplied colours add as they are (MonoGame's own additive state weights by source alpha).
-    private static readonly BlendState Add = new()
+    static readonly BlendState Add = new()
     {
         ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
         AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.One,
     };
 
-    private readonly GraphicsDevice device;
-    private readonly SpriteBatch batch;
-    private readonly Texture2D blank;
-    private Viewport? restoreViewport;
-    private BlendMode blend;
-    private TextureFilter? batchFilter;
-    private bool inPass;
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly Texture2D blank;
+    Viewport? restoreViewport;
+    BlendMode blend;
+    TextureFilter? batchFilter;
+    bool inPass;
 
     public MonoGameGraphics(GraphicsDevice device)
     {

@@ -14,7 +14,7 @@ public sealed class BenchBlur : Component, IPostEffect
     public float BlurSpread = 0.6f;
     public float UserFocusValue = 1f;
 
-    private readonly Material material = new(Shader.Find("GaussianBlur"));
+    readonly Material material = new(Shader.Find("GaussianBlur"));
 
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {

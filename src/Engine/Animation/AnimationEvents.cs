@@ -3,10 +3,10 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>Calls an animation event's method by name on the components of an object; methods are looked up once per type.</summary>
-internal static class AnimationEvents
+static class AnimationEvents
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
-    [ThreadStatic] private static List<Component>? scratch;
+    static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    [ThreadStatic] static List<Component>? scratch;
 
     /// <summary>Calls the method on every component that has it; false when none has.</summary>
     public static bool Send(GameObject target, string function)
@@ -29,7 +29,7 @@ internal static class AnimationEvents
         return any;
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    static MethodInfo? Find(Type type, string name)
     {
         lock (methods)
         {

@@ -11,16 +11,16 @@ public sealed class Animator : Component
     public AnimatorController? Controller;
     public float Speed = 1f;
 
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<object, CurveBinding> bindings = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private AnimatorController? startedWith;
-    private AnimatorState? state;
-    private float time;
-    private bool eventsFromStart;
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    readonly Dictionary<object, CurveBinding> bindings = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    AnimatorController? startedWith;
+    AnimatorState? state;
+    float time;
+    bool eventsFromStart;
 
     /// <summary>The playing state's name, or "" before it starts.</summary>
     public string CurrentStateName
@@ -47,12 +47,12 @@ public sealed class Animator : Component
     protected internal override void OnDisable() => AnimatorRunner.Of(GameObject.World).Remove(this);
 
     // A controller given after the object was created (by code) starts on first use, as one from a template does at creation.
-    private void EnsureStarted()
+    void EnsureStarted()
     {
         if (!ReferenceEquals(startedWith, Controller)) Restart();
     }
 
-    private void Restart()
+    void Restart()
     {
         startedWith = Controller;
         ints.Clear();
@@ -131,7 +131,7 @@ public sealed class Animator : Component
         Enter(target);
     }
 
-    private bool Has(string name, AnimatorParameterType type)
+    bool Has(string name, AnimatorParameterType type)
     {
         if (Controller is not null)
             foreach (var p in Controller.Parameters)
@@ -140,7 +140,7 @@ public sealed class Animator : Component
         return false;
     }
 
-    private void Enter(AnimatorState next)
+    void Enter(AnimatorState next)
     {
         state = next;
         time = 0;
@@ -162,7 +162,7 @@ public sealed class Animator : Component
         TryTransition();
     }
 
-    private void Sample()
+    void Sample()
     {
         var clip = state?.Clip;
         if (clip is null) return;
@@ -179,7 +179,7 @@ public sealed class Animator : Component
         }
     }
 
-    private static float ClipTime(AnimationClip clip, float t)
+    static float ClipTime(AnimationClip clip, float t)
     {
         if (clip.Length <= 0) return 0;
         if (!clip.Loop) return Math.Min(t, clip.Length);
@@ -187,7 +187,7 @@ public sealed class Animator : Component
         return r < 0 ? r + clip.Length : r;
     }
 
-    private CurveBinding Bind(object curve, string path)
+    CurveBinding Bind(object curve, string path)
     {
         if (bindings.TryGetValue(curve, out var b) && b.Found) return b;
         var target = path.Length == 0 ? Transform : Transform.Find(path);
@@ -199,7 +199,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Events whose clip time lies in (from, to], or [0, to] right after entering; looping clips count every pass.</summary>
-    private void FireEvents(AnimatorState playing, float from, float to)
+    void FireEvents(AnimatorState playing, float from, float to)
     {
         var clip = playing.Clip;
         bool fromStart = eventsFromStart;
@@ -227,7 +227,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void FireRange(AnimationClip clip, float after, float upTo)
+    void FireRange(AnimationClip clip, float after, float upTo)
     {
         var playing = state;
         foreach (var e in clip.Events)
@@ -239,7 +239,7 @@ public sealed class Animator : Component
         }
     }
 
-    private void TryTransition()
+    void TryTransition()
     {
         foreach (var tr in state!.Transitions)
         {
@@ -258,7 +258,7 @@ public sealed class Animator : Component
         }
     }
 
-    private bool ConditionsHold(AnimatorTransition tr)
+    bool ConditionsHold(AnimatorTransition tr)
     {
         foreach (var c in tr.Conditions)
         {

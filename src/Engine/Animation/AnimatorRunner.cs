@@ -1,13 +1,13 @@
 namespace Engine;
 
 /// <summary>Advances every playing animator once per frame, in frame step 4 after timed routines.</summary>
-internal sealed class AnimatorRunner : IFrameRunner
+sealed class AnimatorRunner : IFrameRunner
 {
-    private readonly World world;
-    private readonly List<Animator> animators = new();
-    private readonly List<Animator> batch = new();
+    readonly World world;
+    readonly List<Animator> animators = new();
+    readonly List<Animator> batch = new();
 
-    private AnimatorRunner(World world) => this.world = world;
+    AnimatorRunner(World world) => this.world = world;
 
     public static AnimatorRunner Of(World world) => world.GetOrAddService(() =>
     {

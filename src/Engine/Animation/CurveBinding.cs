@@ -4,19 +4,19 @@ using Engine.UI;
 namespace Engine;
 
 /// <summary>The components one curve writes to, found once per animator.</summary>
-internal sealed class CurveBinding
+sealed class CurveBinding
 {
     public readonly Transform? Transform;
-    private SpriteRenderer? spriteRenderer;
-    private Graphic? uiGraphic;
-    private CanvasGroup? uiGroup;
+    SpriteRenderer? spriteRenderer;
+    Graphic? uiGraphic;
+    CanvasGroup? uiGroup;
 
     public CurveBinding(Transform? target) => Transform = target;
 
     // Components are looked up until found: scripts may add them after the animator started.
-    private SpriteRenderer? FoundSprite => EngineObject.IsAlive(spriteRenderer) ? spriteRenderer : spriteRenderer = Transform!.GetComponent<SpriteRenderer>();
-    private Graphic? FoundGraphic => EngineObject.IsAlive(uiGraphic) ? uiGraphic : uiGraphic = Transform!.GetComponent<Graphic>();
-    private CanvasGroup? FoundGroup => EngineObject.IsAlive(uiGroup) ? uiGroup : uiGroup = Transform!.GetComponent<CanvasGroup>();
+    SpriteRenderer? FoundSprite => EngineObject.IsAlive(spriteRenderer) ? spriteRenderer : spriteRenderer = Transform!.GetComponent<SpriteRenderer>();
+    Graphic? FoundGraphic => EngineObject.IsAlive(uiGraphic) ? uiGraphic : uiGraphic = Transform!.GetComponent<Graphic>();
+    CanvasGroup? FoundGroup => EngineObject.IsAlive(uiGroup) ? uiGroup : uiGroup = Transform!.GetComponent<CanvasGroup>();
 
     public bool Found => Transform is not null && EngineObject.IsAlive(Transform);
 
@@ -88,7 +88,7 @@ internal sealed class CurveBinding
         if (FoundGraphic is Image image) image.Sprite = value;
     }
 
-    private static Color SetChannel(Color c, AnimatedProperty channel, float v)
+    static Color SetChannel(Color c, AnimatedProperty channel, float v)
     {
         switch (channel)
         {

@@ -6,8 +6,8 @@ namespace Engine;
 /// </summary>
 public static class Audio
 {
-    private static IAudioBackend backend = new SilentAudio();
-    private static bool warned;
+    static IAudioBackend backend = new SilentAudio();
+    static bool warned;
 
     public static IAudioBackend Backend
     {

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Feeds the sound device once per frame, in step 4.</summary>
-internal sealed class AudioRunner : IFrameRunner
+sealed class AudioRunner : IFrameRunner
 {
     public static void Join(World world) => world.GetOrAddService(() =>
     {

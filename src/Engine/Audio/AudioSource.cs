@@ -11,9 +11,9 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public bool Loop;
 
-    private float volume = 1f;
-    private bool mute;
-    private IAudioVoice? voice;
+    float volume = 1f;
+    bool mute;
+    IAudioVoice? voice;
 
     public float Volume
     {
@@ -50,12 +50,12 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => StopVoice();
 
-    private void Apply()
+    void Apply()
     {
         if (voice is not null) voice.Volume = mute ? 0 : volume;
     }
 
-    private void StopVoice()
+    void StopVoice()
     {
         voice?.Stop();
         voice = null;

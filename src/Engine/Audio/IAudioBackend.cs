@@ -30,7 +30,7 @@ public sealed class SilentAudio : IAudioBackend
 
     public void Update() { }
 
-    private sealed class Voice : IAudioVoice
+    sealed class Voice : IAudioVoice
     {
         public float Volume { get; set; }
         public float Pan { get; set; }

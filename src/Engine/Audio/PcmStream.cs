@@ -18,11 +18,11 @@ public abstract class PcmStream : IDisposable
     public static PcmStream Open(AudioClip clip) => clip.IsOgg ? new OggStream(clip.Bytes) : WavStream.Parse(clip.Bytes, clip.Path);
 }
 
-internal sealed class OggStream : PcmStream
+sealed class OggStream : PcmStream
 {
-    private readonly byte[] bytes;
-    private NVorbis.VorbisReader reader;
-    private float[] floats = [];
+    readonly byte[] bytes;
+    NVorbis.VorbisReader reader;
+    float[] floats = [];
 
     public OggStream(byte[] bytes)
     {
@@ -32,7 +32,7 @@ internal sealed class OggStream : PcmStream
         SampleRate = reader.SampleRate;
     }
 
-    private static NVorbis.VorbisReader Open(byte[] bytes) => new(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+    static NVorbis.VorbisReader Open(byte[] bytes) => new(new MemoryStream(bytes, writable: false), closeOnDispose: true);
 
     public override int Read(short[] buffer)
     {
@@ -60,10 +60,10 @@ internal sealed class OggStream : PcmStream
 /// <summary>A RIFF WAVE file in memory, already turned into 16-bit samples.</summary>
 public sealed class WavStream : PcmStream
 {
-    private readonly short[] samples;
-    private int position;
+    readonly short[] samples;
+    int position;
 
-    private WavStream(short[] samples, int channels, int rate)
+    WavStream(short[] samples, int channels, int rate)
     {
         this.samples = samples;
         Channels = channels;
@@ -116,7 +116,7 @@ public sealed class WavStream : PcmStream
         throw new InvalidDataException($"{name} has no data chunk");
     }
 
-    private static short[] ToShorts(ReadOnlySpan<byte> data, int format, int bits, string name)
+    static short[] ToShorts(ReadOnlySpan<byte> data, int format, int bits, string name)
     {
         switch ((format, bits))
         {

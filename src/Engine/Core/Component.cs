@@ -9,10 +9,10 @@ namespace Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    private bool enabled = true;
+    bool enabled = true;
     internal bool awoken, started, enabledCalled;
     internal long creationIndex;
-    private GameObject? gameObject;
+    GameObject? gameObject;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached");
     public Transform Transform => GameObject.Transform;

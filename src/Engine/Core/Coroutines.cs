@@ -32,11 +32,11 @@ public sealed class WaitUntil
 public sealed class Coroutine
 {
     internal readonly Component Owner;
-    private readonly Stack<IEnumerator> stack = new(2);
-    private int resumeFrame;
-    private double resumeTime;
-    private Func<bool>? until;
-    private Coroutine? waitingFor;
+    readonly Stack<IEnumerator> stack = new(2);
+    int resumeFrame;
+    double resumeTime;
+    Func<bool>? until;
+    Coroutine? waitingFor;
 
     public bool IsDone { get; private set; }
 
@@ -98,9 +98,9 @@ public sealed class Coroutine
 
 public sealed class CoroutineRunner
 {
-    private readonly World world;
-    private readonly List<Coroutine> running = new();
-    private readonly List<Coroutine> added = new();
+    readonly World world;
+    readonly List<Coroutine> running = new();
+    readonly List<Coroutine> added = new();
 
     internal CoroutineRunner(World world) => this.world = world;
 

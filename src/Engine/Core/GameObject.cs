@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private bool activeSelf = true;
+    bool activeSelf = true;
     internal bool activeInHierarchy = true;
     internal bool dontDestroyOnLoad;
     internal bool tornDown;

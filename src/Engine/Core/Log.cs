@@ -12,9 +12,9 @@ public static class Log
 {
     public delegate void Sink(LogLevel level, string message);
 
-    private static readonly List<Sink> sinks = new();
-    private static readonly List<Sink> keepers = new();
-    private static readonly object gate = new();
+    static readonly List<Sink> sinks = new();
+    static readonly List<Sink> keepers = new();
+    static readonly object gate = new();
 
     /// <summary>When false nothing reaches any sink.</summary>
     public static bool Enabled { get; set; } = true;
@@ -36,7 +36,7 @@ public static class Log
     /// <summary>Logs an exception with its stack at error level.</summary>
     public static void Exception(Exception ex) => Emit(LogLevel.Error, ex.ToString());
 
-    private static void Write(LogLevel level, string format, object?[] args)
+    static void Write(LogLevel level, string format, object?[] args)
     {
         if (!Enabled && (level == LogLevel.Info || !HasKeepers)) return;
         string text;
@@ -49,12 +49,12 @@ public static class Log
         Emit(level, text);
     }
 
-    private static bool HasKeepers
+    static bool HasKeepers
     {
         get { lock (gate) return keepers.Count > 0; }
     }
 
-    private static void Emit(LogLevel level, string text)
+    static void Emit(LogLevel level, string text)
     {
         Sink[] current;
         lock (gate)

@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> queue = new();
-    private readonly int mainThreadId = Environment.CurrentManagedThreadId;
+    readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> queue = new();
+    readonly int mainThreadId = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 

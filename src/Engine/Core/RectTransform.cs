@@ -14,8 +14,8 @@ public class RectTransform : Transform
 {
     public static Vector2 ScreenSize = new(1920, 1080);
 
-    private Vector2 anchorMin = new(0.5f), anchorMax = new(0.5f), pivot = new(0.5f);
-    private Vector2 anchoredPosition, sizeDelta = new(100, 100);
+    Vector2 anchorMin = new(0.5f), anchorMax = new(0.5f), pivot = new(0.5f);
+    Vector2 anchoredPosition, sizeDelta = new(100, 100);
 
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Layout(); } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Layout(); } }
@@ -55,7 +55,7 @@ public class RectTransform : Transform
         }
     }
 
-    private Rect ParentRect => Parent is RectTransform p ? p.Rect : new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
+    Rect ParentRect => Parent is RectTransform p ? p.Rect : new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
 
     /// <summary>Our rect in local space (origin at the pivot).</summary>
     public Rect Rect
@@ -91,11 +91,11 @@ public class RectTransform : Transform
     /// <summary>True when a point in world (canvas) space falls inside our rect.</summary>
     public bool ContainsWorldPoint(Vector2 world) => Rect.Contains(InverseTransformPoint(world));
 
-    private void Layout() => LayoutWithZ(LocalPosition.Z);
+    void Layout() => LayoutWithZ(LocalPosition.Z);
 
-    private bool inLayout;
+    bool inLayout;
 
-    private Vector2 AnchorPoint
+    Vector2 AnchorPoint
     {
         get
         {
@@ -104,7 +104,7 @@ public class RectTransform : Transform
         }
     }
 
-    private void LayoutWithZ(float z)
+    void LayoutWithZ(float z)
     {
         inLayout = true;
         try { LocalPosition = new Vector3(AnchorPoint + anchoredPosition, z); }

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>The frame clock of the current world. Game time only advances when the world steps.</summary>
 public static class Time
 {
-    private static World W => World.Current ?? throw new InvalidOperationException("No world is running");
+    static World W => World.Current ?? throw new InvalidOperationException("No world is running");
 
     /// <summary>Seconds the current frame advances game time by.</summary>
     public static float DeltaTime => W.Clock.DeltaTime;

@@ -9,13 +9,13 @@ namespace Engine;
 public class Transform : Component
 {
     internal readonly List<Transform> children = new();
-    private Transform? parent;
-    private Vector3 localPosition;
-    private float localRotation;
-    private Vector3 localScale = Vector3.One;
-    private Matrix3x2 worldMatrix;
-    private float worldZ;
-    private bool dirty = true;
+    Transform? parent;
+    Vector3 localPosition;
+    float localRotation;
+    Vector3 localScale = Vector3.One;
+    Matrix3x2 worldMatrix;
+    float worldZ;
+    bool dirty = true;
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -92,7 +92,7 @@ public class Transform : Component
         return Vector2.Transform(world, inv);
     }
 
-    private void Recompute()
+    void Recompute()
     {
         var local = LocalMatrix;
         if (parent is null) { worldMatrix = local; worldZ = localPosition.Z; }
@@ -140,7 +140,7 @@ public class Transform : Component
         GameObject.RefreshActive();
     }
 
-    private static float Div(float a, float b) => b == 0 ? a : a / b;
+    static float Div(float a, float b) => b == 0 ? a : a / b;
 
     protected virtual void OnParentChanged(bool worldPositionStays) { }
 

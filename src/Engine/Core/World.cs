@@ -35,32 +35,32 @@ public interface IWorldRenderer
 /// </summary>
 public sealed class World : IDisposable
 {
-    [ThreadStatic] private static World? threadCurrent;
-    private static World? current;
+    [ThreadStatic] static World? threadCurrent;
+    static World? current;
 
     /// <summary>The world game code runs in.</summary>
     public static World? Current => threadCurrent ?? current;
 
-    private readonly List<GameObject> roots = new();
-    private readonly List<Component> updatables = new();
-    private readonly List<Component> pendingStart = new();
+    readonly List<GameObject> roots = new();
+    readonly List<Component> updatables = new();
+    readonly List<Component> pendingStart = new();
     // Components added while a build holds hooks back; the build wakes them when it ends.
-    private readonly List<Component> heldBack = new();
-    private readonly List<Component> startBatch = new();
-    private readonly List<EngineObject> teardown = new();
-    private readonly List<EngineObject> teardownBatch = new();
-    private readonly List<IFrameRunner> inputRunners = new();
-    private readonly List<IFrameRunner> lateRunners = new();
-    private readonly List<IFrameRunner> fixedRunners = new();
-    private readonly List<Component> fixedUpdatables = new();
-    private readonly Dictionary<Type, bool> overridesFixedUpdate = new();
-    private double fixedTime;
-    private readonly List<(double due, TaskCompletionSource tcs)> delays = new();
-    private readonly Dictionary<Type, bool> overridesUpdate = new();
-    private readonly SynchronizationContext? previousContext;
-    private long nextCreationIndex;
-    private int hooksSuspended;
-    private bool disposed;
+    readonly List<Component> heldBack = new();
+    readonly List<Component> startBatch = new();
+    readonly List<EngineObject> teardown = new();
+    readonly List<EngineObject> teardownBatch = new();
+    readonly List<IFrameRunner> inputRunners = new();
+    readonly List<IFrameRunner> lateRunners = new();
+    readonly List<IFrameRunner> fixedRunners = new();
+    readonly List<Component> fixedUpdatables = new();
+    readonly Dictionary<Type, bool> overridesFixedUpdate = new();
+    double fixedTime;
+    readonly List<(double due, TaskCompletionSource tcs)> delays = new();
+    readonly Dictionary<Type, bool> overridesUpdate = new();
+    readonly SynchronizationContext? previousContext;
+    long nextCreationIndex;
+    int hooksSuspended;
+    bool disposed;
 
     public FrameClock Clock { get; } = new();
     public CoroutineRunner Coroutines { get; }
@@ -69,7 +69,7 @@ public sealed class World : IDisposable
     public string SceneName { get; private set; } = "Game";
 
     /// <summary>Extra per-world services (input state, event system, audio) keyed by type.</summary>
-    private readonly Dictionary<Type, object> services = new();
+    readonly Dictionary<Type, object> services = new();
 
     public World()
     {
@@ -244,14 +244,14 @@ public sealed class World : IDisposable
         AwakenTree(root);
     }
 
-    private static bool IsInTree(GameObject go, GameObject root)
+    static bool IsInTree(GameObject go, GameObject root)
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
             if (t.GameObject == root) return true;
         return false;
     }
 
-    private void AwakenTree(GameObject go)
+    void AwakenTree(GameObject go)
     {
         if (go.destroyed || !go.ActiveInHierarchy) return;
         OnActivated(go);
@@ -353,7 +353,7 @@ public sealed class World : IDisposable
 
     internal void QueueTeardown(EngineObject obj) => teardown.Add(obj);
 
-    private void RunStarts()
+    void RunStarts()
     {
         if (pendingStart.Count == 0) return;
         startBatch.AddRange(pendingStart);
@@ -370,7 +370,7 @@ public sealed class World : IDisposable
         startBatch.Clear();
     }
 
-    private void RunFixedSteps(float deltaTime)
+    void RunFixedSteps(float deltaTime)
     {
         fixedTime += deltaTime;
         if (fixedTime < FixedDeltaTime) return;
@@ -393,7 +393,7 @@ public sealed class World : IDisposable
         Clock.DeltaTime = frameDelta;
     }
 
-    private static void TickRunners(List<IFrameRunner> runners)
+    static void TickRunners(List<IFrameRunner> runners)
     {
         for (int i = 0; i < runners.Count; i++)
         {
@@ -402,7 +402,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void CompleteDelays()
+    void CompleteDelays()
     {
         if (delays.Count == 0) return;
         var now = Clock.GameTime + 1e-9;
@@ -415,7 +415,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void Teardown()
+    void Teardown()
     {
         // Destruction hooks may destroy more; keep going until nothing is left.
         while (teardown.Count > 0)
@@ -432,9 +432,9 @@ public sealed class World : IDisposable
         CompactUpdatables();
     }
 
-    private bool needsCompaction;
+    bool needsCompaction;
 
-    private void TearDownObject(GameObject go)
+    void TearDownObject(GameObject go)
     {
         if (go.tornDown) return;
         go.tornDown = true;
@@ -448,7 +448,7 @@ public sealed class World : IDisposable
         go.components.Clear();
     }
 
-    private void TearDownComponent(Component c, bool detach)
+    void TearDownComponent(Component c, bool detach)
     {
         c.destroyed = true;
         if (c.enabledCalled)
@@ -466,7 +466,7 @@ public sealed class World : IDisposable
         needsCompaction = true;
     }
 
-    private void CompactUpdatables()
+    void CompactUpdatables()
     {
         if (!needsCompaction) return;
         needsCompaction = false;

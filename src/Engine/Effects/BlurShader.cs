@@ -21,10 +21,10 @@ namespace Engine;
 /// </summary>
 public sealed class BlurShader : ShaderProgram
 {
-    private static readonly float[] Offsets = [-2, -1, 0, 1, 2];
-    private static readonly float[] Weights = [16 / 255f, 64 / 255f, 95 / 255f, 64 / 255f, 16 / 255f];
-    private static readonly float[] MergedOffsets = [-1.2f, 0, 1.2f];
-    private static readonly float[] MergedWeights = [80 / 255f, 95 / 255f, 80 / 255f];
+    static readonly float[] Offsets = [-2, -1, 0, 1, 2];
+    static readonly float[] Weights = [16 / 255f, 64 / 255f, 95 / 255f, 64 / 255f, 16 / 255f];
+    static readonly float[] MergedOffsets = [-1.2f, 0, 1.2f];
+    static readonly float[] MergedWeights = [80 / 255f, 95 / 255f, 80 / 255f];
 
     public override int PassCount => 2;
 
@@ -46,7 +46,7 @@ public sealed class BlurShader : ShaderProgram
         backend.End();
     }
 
-    private static void DrawTaps(RenderTexture source, RenderTexture destination, IGraphicsBackend backend,
+    static void DrawTaps(RenderTexture source, RenderTexture destination, IGraphicsBackend backend,
         float spacing, bool across, float share)
     {
         float sx = destination.Width / (float)source.Width, sy = destination.Height / (float)source.Height;
@@ -77,7 +77,7 @@ public sealed class BlurShader : ShaderProgram
         backend.End();
     }
 
-    private static void DrawSharp(Material material, RenderTexture source, RenderTexture destination,
+    static void DrawSharp(Material material, RenderTexture source, RenderTexture destination,
         IGraphicsBackend backend, float focus)
     {
         var sharp = material.GetTexture("_SampleTex") ?? source;

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public static class Graphics
 {
-    private static RenderTexturePool? pool;
+    static RenderTexturePool? pool;
 
     /// <summary>The backend's target pool; setting a backend starts a fresh pool.</summary>
     public static RenderTexturePool Pool => pool ??= new RenderTexturePool(new SoftwareGraphics());

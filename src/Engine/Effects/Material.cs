@@ -5,9 +5,9 @@ namespace Engine;
 /// <summary>A shader with named parameters: floats, vectors and textures. Unset parameters read as zero or none.</summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RenderTexture?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, RenderTexture?> textures = new(StringComparer.Ordinal);
 
     public Material(Shader shader) => Shader = shader;
 

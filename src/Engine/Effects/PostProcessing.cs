@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public static class PostProcessing
 {
-    [ThreadStatic] private static List<IPostEffect>? effects;
+    [ThreadStatic] static List<IPostEffect>? effects;
 
     /// <summary>
     /// Pixels of the world picture per canvas unit, set by the renderer for each run: the window draws the
@@ -40,7 +40,7 @@ public static class PostProcessing
         return true;
     }
 
-    private static List<IPostEffect> Collect(GameObject? cameraObject)
+    static List<IPostEffect> Collect(GameObject? cameraObject)
     {
         var list = effects ??= new List<IPostEffect>();
         list.Clear();

@@ -6,9 +6,9 @@ namespace Engine;
 /// </summary>
 public sealed class RenderTexturePool
 {
-    private readonly IGraphicsBackend backend;
-    private readonly List<(RenderTexture Texture, int LastUsed)> free = new();
-    private int frame;
+    readonly IGraphicsBackend backend;
+    readonly List<(RenderTexture Texture, int LastUsed)> free = new();
+    int frame;
 
     /// <summary>Frames a free target is kept before it is destroyed.</summary>
     public const int KeepFrames = 30;

@@ -24,7 +24,7 @@ public class Shader
 /// <summary>The passes of a shader, drawn with the backend's quads and blend modes (no shader compiler here).</summary>
 public abstract class ShaderProgram
 {
-    private static readonly Dictionary<string, ShaderProgram> byName = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, ShaderProgram> byName = new(StringComparer.Ordinal)
     {
         ["GaussianBlur"] = new BlurShader(),
     };

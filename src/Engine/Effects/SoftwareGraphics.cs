@@ -22,8 +22,8 @@ public sealed class SoftwareRenderTexture : RenderTexture
 /// </summary>
 public sealed class SoftwareGraphics : IGraphicsBackend
 {
-    private SoftwareRenderTexture? target;
-    private BlendMode blend;
+    SoftwareRenderTexture? target;
+    BlendMode blend;
 
     public RenderTexture CreateRenderTexture(int width, int height) => new SoftwareRenderTexture(width, height);
 
@@ -64,7 +64,7 @@ public sealed class SoftwareGraphics : IGraphicsBackend
         }
     }
 
-    private static Vector4 Sample(SoftwareRenderTexture s, float u, float v)
+    static Vector4 Sample(SoftwareRenderTexture s, float u, float v)
     {
         if (s.Filter == TextureFilter.Point)
             return s[Math.Clamp((int)MathF.Floor(u), 0, s.Width - 1), Math.Clamp((int)MathF.Floor(v), 0, s.Height - 1)];

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Numerics;
+using System.Reflection;
 
 namespace Engine;
 

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public static class Tween
 {
-    private static TweenRunner Runner => TweenRunner.Of(World.Current ?? throw new InvalidOperationException("No world is running"));
+    static TweenRunner Runner => TweenRunner.Of(World.Current ?? throw new InvalidOperationException("No world is running"));
 
     /// <summary>Any float by getter and setter; owner, when given, ends the tween when it is destroyed.</summary>
     public static TweenHandle To(Func<float> getter, Action<float> setter, float to, float duration,
@@ -54,7 +54,7 @@ public static class Tween
         Ease ease = Ease.OutQuad, Action? onComplete = null) =>
         To(() => source.Volume, v => source.Volume = v, to, duration, ease, onComplete, source);
 
-    private static TweenRecord Start(TweenKind kind, float duration, Ease ease, Action? onComplete, EngineObject? owner)
+    static TweenRecord Start(TweenKind kind, float duration, Ease ease, Action? onComplete, EngineObject? owner)
     {
         var r = Runner.Rent();
         r.Kind = kind;

@@ -6,8 +6,8 @@ namespace Engine;
 /// </summary>
 public readonly struct TweenHandle
 {
-    private readonly TweenRecord? record;
-    private readonly int generation;
+    readonly TweenRecord? record;
+    readonly int generation;
 
     internal TweenHandle(TweenRecord record)
     {

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Engine;
 
-internal enum TweenKind : byte { Float, Alpha, AnchoredPosition }
+enum TweenKind : byte { Float, Alpha, AnchoredPosition }
 
 /// <summary>One tween's state. Pooled by the runner: the fields are overwritten on reuse.</summary>
-internal sealed class TweenRecord
+sealed class TweenRecord
 {
     public int Generation;
     public bool Running;
@@ -43,7 +43,7 @@ internal sealed class TweenRecord
         OnComplete?.Invoke();
     }
 
-    private void Write(float k)
+    void Write(float k)
     {
         switch (Kind)
         {

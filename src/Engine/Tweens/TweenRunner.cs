@@ -6,11 +6,11 @@ namespace Engine;
 /// </summary>
 public sealed class TweenRunner : IFrameRunner
 {
-    private readonly World world;
-    private readonly List<TweenRecord> running = new();
-    private readonly Stack<TweenRecord> pool = new();
+    readonly World world;
+    readonly List<TweenRecord> running = new();
+    readonly Stack<TweenRecord> pool = new();
 
-    private TweenRunner(World world) => this.world = world;
+    TweenRunner(World world) => this.world = world;
 
     /// <summary>The runner of a world, made and joined to the frame on first use.</summary>
     public static TweenRunner Of(World world) => world.GetOrAddService(() =>
@@ -57,7 +57,7 @@ public sealed class TweenRunner : IFrameRunner
         Recycle();
     }
 
-    private void Recycle()
+    void Recycle()
     {
         int keep = 0;
         for (int i = 0; i < running.Count; i++)

@@ -42,7 +42,7 @@ public sealed class Camera : Component
 
     internal sealed class CameraList
     {
-        private readonly List<Camera> cameras = new();
+        readonly List<Camera> cameras = new();
         public Camera? First => cameras.Count > 0 ? cameras[0] : null;
         public void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
         public void Remove(Camera c) => cameras.Remove(c);

@@ -12,14 +12,14 @@ namespace Engine;
 /// </summary>
 public sealed class ClickRouter2D : IFrameRunner
 {
-    private readonly World world;
-    private readonly EventSystem eventSystem;
-    private readonly Colliders2D colliders;
-    private readonly List<BoxCollider2D> hits = new();
-    private readonly PointerEventData data = new();
-    private bool pressed;
+    readonly World world;
+    readonly EventSystem eventSystem;
+    readonly Colliders2D colliders;
+    readonly List<BoxCollider2D> hits = new();
+    readonly PointerEventData data = new();
+    bool pressed;
 
-    private ClickRouter2D(World world, Colliders2D colliders)
+    ClickRouter2D(World world, Colliders2D colliders)
     {
         this.world = world;
         this.colliders = colliders;
@@ -44,7 +44,7 @@ public sealed class ClickRouter2D : IFrameRunner
         }
     }
 
-    private void Press(Vector2 position)
+    void Press(Vector2 position)
     {
         var collider = TopmostAt(position);
         pressed = true;
@@ -56,7 +56,7 @@ public sealed class ClickRouter2D : IFrameRunner
         data.EligibleForClick = data.PointerPress is not null;
     }
 
-    private void Release(Vector2 position)
+    void Release(Vector2 position)
     {
         if (!pressed) return;
         pressed = false;
@@ -72,7 +72,7 @@ public sealed class ClickRouter2D : IFrameRunner
     }
 
     /// <summary>The topmost enabled collider under a screen point, unless UI lies over it there.</summary>
-    private BoxCollider2D? TopmostAt(Vector2 screen)
+    BoxCollider2D? TopmostAt(Vector2 screen)
     {
         if (eventSystem.IsPointerOverUI(screen)) return null;
         var camera = world.GetService<Camera.CameraList>()?.First;
@@ -85,5 +85,5 @@ public sealed class ClickRouter2D : IFrameRunner
         return top;
     }
 
-    private static Vector2 AsVector2(Vector3 v) => new(v.X, v.Y);
+    static Vector2 AsVector2(Vector3 v) => new(v.X, v.Y);
 }

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>The enabled 2D colliders of a world, and point queries over them.</summary>
 public sealed class Colliders2D
 {
-    private readonly List<BoxCollider2D> colliders = new();
+    readonly List<BoxCollider2D> colliders = new();
 
     /// <summary>The world's colliders; the first use also joins the click router to the frame.</summary>
     public static Colliders2D Of(World world)
@@ -49,7 +49,7 @@ public sealed class Colliders2D
         for (int i = 0; i < children.Count; i++) Number(children[i], hits, ref sequence);
     }
 
-    private static int Topmost(BoxCollider2D a, BoxCollider2D b)
+    static int Topmost(BoxCollider2D a, BoxCollider2D b)
     {
         int order = b.SortingOrder.CompareTo(a.SortingOrder);
         return order != 0 ? order : b.drawSequence.CompareTo(a.drawSequence);

@@ -99,7 +99,7 @@ public static class ContentBufferCheck
 
     // A table: its 4-byte vtable offset, the vtable (length and table size fields, then one entry per slot
     // it has), and the inline field of every slot the vtable lists, all inside the buffer.
-    private static void CheckTable(ByteBuffer bb, string table, long position, int slots, string what)
+    static void CheckTable(ByteBuffer bb, string table, long position, int slots, string what)
     {
         long length = bb.Length;
         if (position < 0 || position + 4 > length)
@@ -125,7 +125,7 @@ public static class ContentBufferCheck
     }
 
     // The absolute position of a present field, or 0 when its slot is absent; the table is already checked.
-    private static long FieldPosition(ByteBuffer bb, long table, int slot)
+    static long FieldPosition(ByteBuffer bb, long table, int slot)
     {
         long vtable = table - bb.GetInt((int)table);
         int entry = 4 + 2 * slot;
@@ -135,7 +135,7 @@ public static class ContentBufferCheck
     }
 
     // Follows the unsigned 32-bit offset stored at position (already known to be inside the buffer).
-    private static long Indirect(ByteBuffer bb, string table, long position, string what)
+    static long Indirect(ByteBuffer bb, string table, long position, string what)
     {
         if (position + 4 > bb.Length)
             throw Fail(table, $"{what}: its offset at {position} lies outside the {bb.Length}-byte buffer");
@@ -145,6 +145,6 @@ public static class ContentBufferCheck
         return target;
     }
 
-    private static InvalidDataException Fail(string table, string message) =>
+    static InvalidDataException Fail(string table, string message) =>
         new($"Content table {table} is damaged: {message}.");
 }

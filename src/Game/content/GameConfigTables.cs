@@ -4,8 +4,8 @@ namespace Game.Content;
 public class GameConfigTables
 {
     // Both start-up scripts ask for the tables; the second request shares the first one's load.
-    private static Task? loading;
-    private static object? loadedInto;
+    static Task? loading;
+    static object? loadedInto;
 
     /// <summary>
     /// Story, then clue, then tip, each after the previous one is in; faults at the first failure. A request
@@ -19,7 +19,7 @@ public class GameConfigTables
         return loading = Load();
     }
 
-    private static async Task Load()
+    static async Task Load()
     {
         await StoryConfigTable.Inst.LoadConfigTable();
         await ClueConfigTables.Inst.LoadConfigTable();

@@ -14,7 +14,7 @@ public abstract class ZolConfigTable<T, V> : Component
     where T : ZolConfigTable<T, V>, new()
     where V : class
 {
-    private static T? _inst;
+    static T? _inst;
 
     /// <summary>Every row, in the order the rows were added.</summary>
     public List<V> dataList;

@@ -19,9 +19,9 @@ public static class AfterFirstFrame
     }
 
     // During frame N's step the frame count is N, and frame N is drawn at the end of that step.
-    private static bool FirstFrameDrawn => Time.FrameCount > 1;
+    static bool FirstFrameDrawn => Time.FrameCount > 1;
 
-    private static IEnumerator WaitThen(Action work)
+    static IEnumerator WaitThen(Action work)
     {
         yield return new WaitUntil(() => FirstFrameDrawn);
         work();

@@ -106,7 +106,7 @@ public class AppConfig
 /// </summary>
 [JsonSourceGenerationOptions(RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(AppConfig))]
-internal sealed partial class AppConfigJson : JsonSerializerContext
+sealed partial class AppConfigJson : JsonSerializerContext
 {
     /// <summary>For writing a resource: indented, and the text kept as readable UTF-8 rather than \u escapes.</summary>
     public static AppConfigJson Written { get; } = new(new JsonSerializerOptions

@@ -10,12 +10,12 @@ namespace Game.Framework;
 /// </summary>
 public sealed class AudioManager : ZolSingleton<AudioManager>
 {
-    private const float FadeSeconds = 1f;
-    private static readonly Vector3 SoundPoint = new(0, 0, -10);
+    const float FadeSeconds = 1f;
+    static readonly Vector3 SoundPoint = new(0, 0, -10);
 
-    private AudioSource? bgmAS;
-    private readonly Queue<AudioClip> bgmClipQueue = new();
-    private bool isStopping;
+    AudioSource? bgmAS;
+    readonly Queue<AudioClip> bgmClipQueue = new();
+    bool isStopping;
 
     protected override void InitOnCreate()
     {
@@ -67,7 +67,7 @@ public sealed class AudioManager : ZolSingleton<AudioManager>
         if (bgmAS != null) bgmAS.Mute = false;
     }
 
-    private void InternalPlayBGM()
+    void InternalPlayBGM()
     {
         var player = bgmAS;
         // A clip that arrives after the manager's object is gone has nowhere to play.
@@ -81,6 +81,6 @@ public sealed class AudioManager : ZolSingleton<AudioManager>
     }
 
     // Fades are never cancelled: one still running goes on beside a newer one until it ends.
-    private static void FadeTo(AudioSource player, float volume, Action? onEnd) =>
+    static void FadeTo(AudioSource player, float volume, Action? onEnd) =>
         Tween.To(() => player.Volume, v => player.Volume = v, volume, FadeSeconds, Ease.OutSine, onEnd, owner: player);
 }

@@ -10,8 +10,8 @@ namespace Game.Framework;
 /// </summary>
 public sealed class DBAgent
 {
-    private readonly SQLiteAsyncConnection _connection;
-    private readonly string dbPath = "";
+    readonly SQLiteAsyncConnection _connection;
+    readonly string dbPath = "";
 
     /// <summary>Copies the shipped database when needed, then opens it (creating an empty one if there is none).</summary>
     /// <param name="dbName">A plain file name such as "game.db": no folders, no "..".</param>
@@ -63,7 +63,7 @@ public sealed class DBAgent
     /// <summary>Starts closing the connection; start nothing on this agent afterwards.</summary>
     public void Close() => InBackground(() => _connection.CloseAsync());
 
-    private static void CopyFromStreamingAssetToPersistentAsset(string dbName)
+    static void CopyFromStreamingAssetToPersistentAsset(string dbName)
     {
         var persistentFolder = Platform.PersistentDataPath;
         var target = string.Format("{0}/{1}", persistentFolder, dbName);
@@ -94,17 +94,17 @@ public sealed class DBAgent
         }
     }
 
-    private static void CheckPlainFileName(string dbName)
+    static void CheckPlainFileName(string dbName)
     {
         if (string.IsNullOrWhiteSpace(dbName) || dbName is "." or ".." || dbName != Path.GetFileName(dbName)
             || dbName.IndexOfAny(['/', '\\', ':']) >= 0 || dbName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ArgumentException("A database name must be a plain file name", nameof(dbName));
     }
 
-    private static string Quoted(string name) => "\"" + name.Replace("\"", "\"\"") + "\"";
+    static string Quoted(string name) => "\"" + name.Replace("\"", "\"\"") + "\"";
 
     // Operations that return at once: a failure ends the operation, skips its callback and goes to the log.
-    private static async void InBackground(Func<Task> work)
+    static async void InBackground(Func<Task> work)
     {
         try { await work(); }
         catch (Exception ex) { Log.Exception(ex); }

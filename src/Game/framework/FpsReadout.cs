@@ -8,8 +8,8 @@ namespace Game.Framework;
 public sealed class FpsReadout : Component
 {
     public Text? label;
-    private float windowStart;
-    private int frames;
+    float windowStart;
+    int frames;
 
     /// <summary>A readout in the screen's top-right corner, drawn over every panel.</summary>
     public static GameObject Create()

@@ -12,15 +12,15 @@ namespace Game.Framework;
 /// </summary>
 public sealed class GameStarter : Component
 {
-    private static Action? openStart;
+    static Action? openStart;
 
     /// <summary>The logo's screen-covered callback, one shared object.</summary>
-    private static Action OpenStart => openStart ??= () => UIManager.OpenPanel(UIEnums.UIStartPanel, 1);
+    static Action OpenStart => openStart ??= () => UIManager.OpenPanel(UIEnums.UIStartPanel, 1);
 
     // Started after the first frame is drawn and left to run: nobody waits for the start sequence.
     protected override void Start() => AfterFirstFrame.Run(this, () => _ = StartGame());
 
-    private async Task StartGame()
+    async Task StartGame()
     {
         GameSetting.LoadGameSetting();
         try

@@ -26,7 +26,7 @@ public static class LocalSettings
         return null;
     }
 
-    private static string? ReadFrom(string path, string name)
+    static string? ReadFrom(string path, string name)
     {
         string text;
         try

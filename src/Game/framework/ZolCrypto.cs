@@ -12,8 +12,8 @@ public static class ZolCrypto
     public const string KeySetting = "ZOL_AES_KEY";
     public const string IvSetting = "ZOL_AES_IV";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static byte[]? key, iv;
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    static byte[]? key, iv;
 
     /// <summary>The AES-128 key: from the settings unless set first. Only a 16-byte key is taken (a longer one
     /// would quietly switch to AES-192 or AES-256); null forgets it, so the settings are read again.</summary>
@@ -28,7 +28,7 @@ public static class ZolCrypto
         }
     }
 
-    private const int KeyBytes = 16;
+    const int KeyBytes = 16;
 
     /// <summary>The IV used for every message: from the settings unless set first.</summary>
     public static byte[] IV { get => iv ??= FromSetting(IvSetting); set => iv = value; }
@@ -79,14 +79,14 @@ public static class ZolCrypto
         return plain.ToArray();
     }
 
-    private static void CheckKeyAndIv(byte[] Key, byte[] IV)
+    static void CheckKeyAndIv(byte[] Key, byte[] IV)
     {
         if (Key is null || Key.Length == 0) throw new ArgumentNullException(nameof(Key));
         if (Key.Length != KeyBytes) throw new ArgumentException($"An AES-128 key is {KeyBytes} bytes, not {Key.Length}", nameof(Key));
         if (IV is null || IV.Length == 0) throw new ArgumentNullException(nameof(IV));
     }
 
-    private static byte[] FromSetting(string name)
+    static byte[] FromSetting(string name)
     {
         // The message names the setting, never its value.
         var text = LocalSettings.Get(name)

@@ -9,11 +9,11 @@ namespace Game.Framework;
 public sealed class ZolEventManager : ZolSingleton<ZolEventManager>
 {
     // The queue keeps its storage from pass to pass, so a frame allocates only the events sent in it.
-    private readonly List<ZolEvent> eventList = new();
+    readonly List<ZolEvent> eventList = new();
 
     // Each id's handlers, in call order. An array is never changed once stored: (un)registering stores a
     // new one, so the handlers of an event being delivered stay exactly those looked up for it.
-    private readonly Dictionary<int, ZolEventCallback[]> eventCallbackDict = new();
+    readonly Dictionary<int, ZolEventCallback[]> eventCallbackDict = new();
 
     /// <summary>
     /// Adds a handler; one already held for the id is held once and moves to the end. A combined handler
@@ -70,7 +70,7 @@ public sealed class ZolEventManager : ZolSingleton<ZolEventManager>
         eventList.Clear();
     }
 
-    private void ConsumeEvent(int eventId, ZolEventParam? param)
+    void ConsumeEvent(int eventId, ZolEventParam? param)
     {
         if (!eventCallbackDict.TryGetValue(eventId, out var handlers)) return;
         foreach (var handler in handlers)
@@ -83,7 +83,7 @@ public sealed class ZolEventManager : ZolSingleton<ZolEventManager>
     }
 
     /// <summary>The handlers without the last one equal to the callback (same method on the same object).</summary>
-    private static ZolEventCallback[] Without(ZolEventCallback[] handlers, ZolEventCallback callback)
+    static ZolEventCallback[] Without(ZolEventCallback[] handlers, ZolEventCallback callback)
     {
         int at = Array.LastIndexOf(handlers, callback);
         if (at < 0) return handlers;

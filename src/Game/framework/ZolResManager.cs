@@ -10,7 +10,7 @@ namespace Game.Framework;
 public sealed class ZolResManager : ZolSingleton<ZolResManager>
 {
     // Nothing fills it; GetAsset therefore always answers null.
-    private readonly Dictionary<string, Asset> preloadedAssetDict = new();
+    readonly Dictionary<string, Asset> preloadedAssetDict = new();
 
     /// <summary>Loads every asset of the kind that the address names; one callback per asset, on the main thread.</summary>
     public void LoadAssetAsync<T>(string address, Action<T> callback) where T : Asset => Assets.LoadAll(address, callback);

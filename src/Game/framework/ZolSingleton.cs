@@ -9,8 +9,8 @@ namespace Game.Framework;
 /// </summary>
 public abstract class ZolSingleton<T> : Component where T : ZolSingleton<T>, new()
 {
-    private static T? _inst;
-    private bool inited;
+    static T? _inst;
+    bool inited;
 
     public static T Inst
     {
@@ -45,7 +45,7 @@ public abstract class ZolSingleton<T> : Component where T : ZolSingleton<T>, new
         _ZolInit();
     }
 
-    private void _ZolInit()
+    void _ZolInit()
     {
         if (inited) return;
         inited = true;

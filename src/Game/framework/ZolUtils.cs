@@ -10,11 +10,11 @@ public static class ZolUtils
     /// <summary>Day names, Sunday first.</summary>
     public static readonly string[] DayOfWeek = ["日", "一", "二", "三", "四", "五", "六"];
 
-    private static readonly Random rand = new();
+    static readonly Random rand = new();
 
     // Timestamps count from 08:00 of the epoch day on the same clock as the date given, so a UTC+8 local
     // time gives Unix time.
-    private static readonly DateTime Epoch = new(1970, 1, 1, 8, 0, 0);
+    static readonly DateTime Epoch = new(1970, 1, 1, 8, 0, 0);
 
     public static long NowTimestamp => GetNowTimestamp();
 
@@ -56,7 +56,7 @@ public static class ZolUtils
 
     // The game's records are plain classes with public fields, so fields are written and read like
     // properties; text stays readable UTF-8 rather than \u escapes.
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,

@@ -14,10 +14,10 @@ public class BaseGameLevel : Component
     /// <summary>The level's number, equal to the number in its template's address.</summary>
     public int levelId;
 
-    private List<int>? eventList = new();
-    private ZolEventCallback? processEvent;
+    List<int>? eventList = new();
+    ZolEventCallback? processEvent;
 
-    private string StepKey => $"Level_{levelId}";
+    string StepKey => $"Level_{levelId}";
 
     protected virtual void OnAwake() { }
     protected virtual void OnStart() { }
@@ -67,7 +67,7 @@ public class BaseGameLevel : Component
     /// <summary>The stored step value, or -1 when there is none.</summary>
     protected int GetIntValue() => Prefs.HasKey(StepKey) ? Prefs.GetInt(StepKey) : -1;
 
-    private void DeleteIntValue()
+    void DeleteIntValue()
     {
         if (Prefs.HasKey(StepKey)) Prefs.DeleteKey(StepKey);
     }
@@ -82,7 +82,7 @@ public class BaseGameLevel : Component
         eventList = null;
     }
 
-    private ZolEventCallback ProcessEventCallback => processEvent ??= ProcessEvent;
+    ZolEventCallback ProcessEventCallback => processEvent ??= ProcessEvent;
 
-    private void ProcessEvent(int eventId, ZolEventParam? eventParam) => OnEvent(eventId, eventParam);
+    void ProcessEvent(int eventId, ZolEventParam? eventParam) => OnEvent(eventId, eventParam);
 }

@@ -23,7 +23,7 @@ public sealed class CameraController : Component
         SetCameraSize();
     }
 
-    private void SetCameraSize()
+    void SetCameraSize()
     {
         float screenHeight = Camera.ScreenHeight, screenWidth = Camera.ScreenWidth;
         cameraHeightSize = screenHeight / 100f;

@@ -26,7 +26,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     public BaseGameLevel? gameLevel { get; private set; }
 
     // Each ResumeGame takes a number; only the latest run may record its level.
-    private int resumeRun;
+    int resumeRun;
 
     protected override void InitOnCreate() => LoadGameData();
 
@@ -62,7 +62,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     /// <summary>Exits the running level and loads, instantiates and starts the level <see cref="currentLevel"/>.</summary>
     public void ResumeGame() => _ = Resume();
 
-    private async Task Resume()
+    async Task Resume()
     {
         int run = ++resumeRun;
         if (gameLevel != null) gameLevel.ExitLevel();
@@ -105,7 +105,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     }
 
     /// <summary>After a level failed to load or start: the start screen again, offering Continue to retry.</summary>
-    private void BackToStart(BaseGameLevel? failed)
+    void BackToStart(BaseGameLevel? failed)
     {
         if (failed != null) failed.AbandonLevel();
         hasDoc = true;

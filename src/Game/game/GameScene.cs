@@ -84,7 +84,7 @@ public sealed class GameScene
     }
 
     // A missing template is logged by the loader, and the game goes on without the dialogue.
-    private void LoadConsent()
+    void LoadConsent()
     {
         var root = ConsentRoot;
         Assets.LoadAll<Template>(ConsentAddress, template =>
@@ -93,7 +93,7 @@ public sealed class GameScene
         });
     }
 
-    private static GameObject Stretched(string name, Transform? parent)
+    static GameObject Stretched(string name, Transform? parent)
     {
         var go = new GameObject(name, rect: true);
         if (parent != null) go.Transform.SetParent(parent, false);

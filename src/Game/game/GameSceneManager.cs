@@ -18,16 +18,16 @@ public class GameSceneManager : Component
     /// <summary>Easing rate of the background towards its target, per second.</summary>
     public float dragSpeed = 1f;
 
-    private bool dragable;
-    private bool internalDragable = true;
+    bool dragable;
+    bool internalDragable = true;
     public float spWidth { get; private set; }
     public float leftPosX { get; private set; }
     public float rightPosX { get; private set; }
 
-    private bool dragging;
-    private Vector3 startBgPos;
-    private Vector3 startDragPos;
-    private Vector3 targetPos;
+    bool dragging;
+    Vector3 startBgPos;
+    Vector3 startDragPos;
+    Vector3 targetPos;
 
     protected override void Awake()
     {
@@ -94,7 +94,7 @@ public class GameSceneManager : Component
 
     protected virtual void OnUpdate() { }
 
-    private void ActiveBG()
+    void ActiveBG()
     {
         if (activeBG == null || activeBG.Sprite is null) return;
         var size = activeBG.Sprite.BoundsSize;

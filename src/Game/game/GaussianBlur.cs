@@ -41,7 +41,7 @@ public class GaussianBlur : PostEffectsBase, IPostEffect
     public static GaussianBlur? Inst;
 
     public Shader? gaussianBlurShader;
-    private Material? gaussianBlurMaterial;
+    Material? gaussianBlurMaterial;
 
     public bool blur;
     public int iterations = 3;
@@ -52,13 +52,13 @@ public class GaussianBlur : PostEffectsBase, IPostEffect
     public float size2 = 0.15f;
     public float userFocusValue;
     public float offsetValue = 0.1f;
-    private Vector2 pos = new(0.5f, 0.5f);
+    Vector2 pos = new(0.5f, 0.5f);
 
     public Material? material => gaussianBlurMaterial = CheckShaderAndCreateMaterial(gaussianBlurShader, gaussianBlurMaterial);
 
     public float focusValue => 1 - MathF.Abs(userFocusValue);
 
-    private float nowOffsetValue => offsetValue * userFocusValue;
+    float nowOffsetValue => offsetValue * userFocusValue;
 
     protected override void Awake() => Inst = this;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Game.Content;
+using Game.Flow;
 using Game.Framework;
 using Game.UI;
-using Game.Flow;
 
 namespace Game.Levels;
 

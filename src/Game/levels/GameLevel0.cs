@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content;
-using Game.Framework;
 using Game.Flow;
+using Game.Framework;
 using Game.Screens;
 using Game.UI;
 
@@ -20,12 +20,12 @@ public class GameLevel0 : BaseGameLevel
 
     public Sprite? bg0;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private List<int>? storyIdList;
-    private int currStoryIndex = -1;
-    private GameObject? characterObj;
-    private GameObject? dateObj;
-    private bool isLevelEnd;
+    GameObject? levelObjInstance;
+    List<int>? storyIdList;
+    int currStoryIndex = -1;
+    GameObject? characterObj;
+    GameObject? dateObj;
+    bool isLevelEnd;
 
     protected override void OnAwake()
     {
@@ -69,7 +69,7 @@ public class GameLevel0 : BaseGameLevel
         }, StartStory);
     }
 
-    private void StartStory()
+    void StartStory()
     {
         AudioManager.Inst.PlayBGM("4");
         Log.Info("开始剧情");
@@ -104,19 +104,19 @@ public class GameLevel0 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, () => _ = OnNextStory());
     }
 
-    private void MakeLevelObj()
+    void MakeLevelObj()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         characterObj = levelObjInstance.Transform.Find("Character")?.GameObject;
         dateObj = levelObjInstance.Transform.Find("Date")?.GameObject;
     }
 
-    private Task FadeDateObj() => FadeIn(dateObj!);
+    Task FadeDateObj() => FadeIn(dateObj!);
 
-    private Task FadeCharacter() => FadeIn(characterObj!);
+    Task FadeCharacter() => FadeIn(characterObj!);
 
     /// <summary>Raises the object's sprite alpha to 1 over a second; completes after the second, with the fade.</summary>
-    private static Task FadeIn(GameObject obj)
+    static Task FadeIn(GameObject obj)
     {
         Tween.Fade(obj.GetComponent<SpriteRenderer>()!, 1f, FadeMilliseconds / 1000f);
         return World.Delay(FadeMilliseconds);

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content;
-using Game.Framework;
 using Game.Flow;
+using Game.Framework;
 using Game.Screens;
 using Game.UI;
 
@@ -17,14 +17,14 @@ public class GameLevel1 : BaseGameLevel
     const int ChimeId = 20;
 
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private OrderedDictionary<int, ClueConfigData>? clueDict;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    OrderedDictionary<int, ClueConfigData>? clueDict;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel1Objs? levelObjHelper;
-    private bool isLevelEnd;
-    private ClueConfigData? clueConfigData;
+    GameObject? levelObjInstance;
+    GameLevel1Objs? levelObjHelper;
+    bool isLevelEnd;
+    ClueConfigData? clueConfigData;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -80,13 +80,13 @@ public class GameLevel1 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel1Objs>();
     }
 
-    private void OnClickClue(int id, GameObject clickObj)
+    void OnClickClue(int id, GameObject clickObj)
     {
         ClueSearch.RadioRule(id, levelObjHelper!);
         if (id == ChimeId) AudioManager.Inst.PlayAudio("8");
@@ -98,18 +98,18 @@ public class GameLevel1 : BaseGameLevel
     }
 
     /// <summary>Whether a stored value names a clue row of this level.</summary>
-    private bool IsOwnClueRow(int clueId) => ClueConfigTables.Inst.Get(clueId) is { } row && row.levelId == levelId;
+    bool IsOwnClueRow(int clueId) => ClueConfigTables.Inst.Get(clueId) is { } row && row.levelId == levelId;
 
-    private void ShowClue(int clueId)
+    void ShowClue(int clueId)
     {
         SaveIntValue(clueId);
         LevelScreens.ClueScreen(levelId, ClueConfigTables.Inst.Get(clueId)!.text, OnClickedPopupClue);
         UITipPanel.CloseTip();
     }
 
-    private void OnClickedPopupClue() => LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
+    void OnClickedPopupClue() => LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
 
-    private void OnStep2()
+    void OnStep2()
     {
         SaveIntValue(2);
         LevelScreens.Close(UIEnums.UILevel1CluePanel);
@@ -119,7 +119,7 @@ public class GameLevel1 : BaseGameLevel
         StartCoroutine(DelayStartStory());
     }
 
-    private System.Collections.IEnumerator DelayStartStory()
+    System.Collections.IEnumerator DelayStartStory()
     {
         yield return new WaitSeconds(1f);
         currStoryIndex = -1;

@@ -16,12 +16,12 @@ public class GameLevel10 : BaseGameLevel
 {
     public Sprite? bg0;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel10Objs? levelObjHelper;
-    private bool isLevelEnd;
-    private List<int>? storyIdList;
+    GameObject? levelObjInstance;
+    GameLevel10Objs? levelObjHelper;
+    bool isLevelEnd;
+    List<int>? storyIdList;
     // The first shot asks for the splash; shots while it runs would cover the screen again and restart the music.
-    private bool shotTaken;
+    bool shotTaken;
 
     protected override void OnStart()
     {
@@ -68,7 +68,7 @@ public class GameLevel10 : BaseGameLevel
         Destroy(levelObjInstance);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel10Objs>();

@@ -8,7 +8,7 @@ public class GameLevel1Objs : Component, IRadioSet
     public GameObject? step1;
     public GameObject? step2;
     public Animator? radioAnim;
-    private bool playing;
+    bool playing;
 
     public void OnStep1() => LevelSteps.ShowStep(1, step1, step2);
 

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content;
-using Game.Framework;
 using Game.Flow;
+using Game.Framework;
 using Game.Screens;
 using Game.UI;
 
@@ -17,12 +17,12 @@ public class GameLevel2 : BaseGameLevel
     const int MachineId = -1;
 
     public Sprite? bg0;
-    private OrderedDictionary<int, ClueConfigData>? clueDict;
+    OrderedDictionary<int, ClueConfigData>? clueDict;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel2Objs? levelObjHelper;
-    private bool isLevelEnd;
-    private ClueConfigData? clueConfigData;
+    GameObject? levelObjInstance;
+    GameLevel2Objs? levelObjHelper;
+    bool isLevelEnd;
+    ClueConfigData? clueConfigData;
 
     protected override void OnAwake()
     {
@@ -62,13 +62,13 @@ public class GameLevel2 : BaseGameLevel
         if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel2Objs>();
     }
 
-    private void OnClickClue(int id, GameObject clickObj)
+    void OnClickClue(int id, GameObject clickObj)
     {
         if (isLevelEnd) return;
         if (id == MachineId)
@@ -88,7 +88,7 @@ public class GameLevel2 : BaseGameLevel
         });
     }
 
-    private void OnStep2()
+    void OnStep2()
     {
         SaveIntValue(2);
         LevelScreens.Close(UIEnums.UIBubblePanel);
@@ -97,7 +97,7 @@ public class GameLevel2 : BaseGameLevel
         UITipPanel.CloseTip();
     }
 
-    private void OnStep3()
+    void OnStep3()
     {
         SaveIntValue(3);
         LevelScreens.ClueScreen(levelId, clueConfigData?.text ?? "", () =>

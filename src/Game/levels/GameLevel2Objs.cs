@@ -16,8 +16,8 @@ public class GameLevel2Objs : Component
     public GameObject? step2;
     public Animator? R_Joystick_Animator;
     public Animator? R_Num_Animator;
-    private bool isStarted;
-    private Action? endCallback;
+    bool isStarted;
+    Action? endCallback;
     public AnimEventHandler? animEventHandler;
 
     protected override void Start()
@@ -41,7 +41,7 @@ public class GameLevel2Objs : Component
         StartCoroutine(DoAnim());
     }
 
-    private IEnumerator DoAnim()
+    IEnumerator DoAnim()
     {
         R_Joystick_Animator!.SetTrigger("State");
         Log.Info("动画0开始 {0}", Time.FrameCount);
@@ -49,7 +49,7 @@ public class GameLevel2Objs : Component
         R_Num_Animator!.SetTrigger("State");
     }
 
-    private IEnumerator WaitAudioEnd()
+    IEnumerator WaitAudioEnd()
     {
         yield return new WaitSeconds(3f);
         endCallback?.Invoke();

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content;
-using Game.Framework;
 using Game.Flow;
+using Game.Framework;
 using Game.Screens;
 using Game.UI;
 
@@ -17,12 +17,12 @@ public class GameLevel3 : BaseGameLevel
     const int DoorId = 2;
 
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel3Objs? levelObjHelper;
-    private bool isLevelEnd;
+    GameObject? levelObjInstance;
+    GameLevel3Objs? levelObjHelper;
+    bool isLevelEnd;
 
     protected override void OnAwake()
     {
@@ -73,13 +73,13 @@ public class GameLevel3 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel3Objs>();
     }
 
-    private void OnClickClue(int id, GameObject clickObj)
+    void OnClickClue(int id, GameObject clickObj)
     {
         if (isLevelEnd) return;
         if (id == DoorId)
@@ -91,13 +91,13 @@ public class GameLevel3 : BaseGameLevel
         else if (id == SwitchId) OnStep3();
     }
 
-    private void OnStep2()
+    void OnStep2()
     {
         SaveIntValue(2);
         levelObjHelper!.OnStep2();
     }
 
-    private void OnStep3()
+    void OnStep3()
     {
         SaveIntValue(3);
         levelObjHelper!.OnStep3();

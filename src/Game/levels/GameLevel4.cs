@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content;
-using Game.Framework;
 using Game.Flow;
+using Game.Framework;
 using Game.Screens;
 using Game.UI;
 
@@ -18,14 +18,14 @@ public class GameLevel4 : BaseGameLevel
     const int MusicLineId = 4044;
 
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private OrderedDictionary<int, ClueConfigData>? clueDict;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    OrderedDictionary<int, ClueConfigData>? clueDict;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel4Objs? levelObjHelper;
-    private bool isLevelEnd;
-    private ClueConfigData? clueConfigData;
+    GameObject? levelObjInstance;
+    GameLevel4Objs? levelObjHelper;
+    bool isLevelEnd;
+    ClueConfigData? clueConfigData;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -84,13 +84,13 @@ public class GameLevel4 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel4Objs>();
     }
 
-    private void OnClickClue(int id, GameObject clickObj)
+    void OnClickClue(int id, GameObject clickObj)
     {
         ClueSearch.RadioRule(id, levelObjHelper!);
         ClueSearch.LookUp(clueDict, id, clickObj, row =>
@@ -100,7 +100,7 @@ public class GameLevel4 : BaseGameLevel
         });
     }
 
-    private void OnStep2()
+    void OnStep2()
     {
         SaveIntValue(2);
         LevelScreens.Close(UIEnums.UIStoryPanel);
@@ -109,14 +109,14 @@ public class GameLevel4 : BaseGameLevel
         UITipPanel.ShowTip(levelId, 1);
     }
 
-    private void OnStep3()
+    void OnStep3()
     {
         SaveIntValue(3);
         LevelScreens.ClueScreen(levelId, clueConfigData!.text, OnClickedPopupClue);
         AudioManager.Inst.PlayAudio("10");
     }
 
-    private void OnClickedPopupClue()
+    void OnClickedPopupClue()
     {
         isLevelEnd = true;
         GameLevelManager.Inst.SplashToNextLevel();

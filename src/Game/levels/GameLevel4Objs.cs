@@ -17,7 +17,7 @@ public class GameLevel4Objs : Component, IRadioSet
     public GameObject? wenli;
     public GameObject? triggers;
     public Animator? radioAnim;
-    private bool playing;
+    bool playing;
 
     public void OnDoctorTalking()
     {

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content;
-using Game.Framework;
 using Game.Flow;
+using Game.Framework;
 using Game.Screens;
 using Game.UI;
 
@@ -21,14 +21,14 @@ public class GameLevel5 : BaseGameLevel
     };
 
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private OrderedDictionary<int, ClueConfigData>? clueDict;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    OrderedDictionary<int, ClueConfigData>? clueDict;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel4Objs? levelObjHelper;
-    private bool isLevelEnd;
-    private ClueConfigData? clueConfigData;
+    GameObject? levelObjInstance;
+    GameLevel4Objs? levelObjHelper;
+    bool isLevelEnd;
+    ClueConfigData? clueConfigData;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -81,20 +81,20 @@ public class GameLevel5 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel4Objs>();
     }
 
     /// <summary>The letter; the story panel, its boxes hidden, stays under it until the level changes.</summary>
-    private void OnStep2()
+    void OnStep2()
     {
         SaveIntValue(2);
         UIManager.OpenPanel(UIEnums.UILevel5Panel, 1, new UILevel5PanelData(LetterPushedAway));
     }
 
-    private void OnClickClue(int id, GameObject clickObj)
+    void OnClickClue(int id, GameObject clickObj)
     {
         ClueSearch.RadioRule(id, levelObjHelper!);
         ClueSearch.LookUp(clueDict, id, clickObj, row =>
@@ -104,7 +104,7 @@ public class GameLevel5 : BaseGameLevel
         });
     }
 
-    private void OnClickedPopupClue()
+    void OnClickedPopupClue()
     {
         isLevelEnd = true;
         GameLevelManager.Inst.SplashToNextLevel();

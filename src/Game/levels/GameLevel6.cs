@@ -11,11 +11,11 @@ namespace Game.Levels;
 public class GameLevel6 : BaseGameLevel
 {
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel6Objs? levelObjHelper;
+    GameObject? levelObjInstance;
+    GameLevel6Objs? levelObjHelper;
 
     protected override void OnStart()
     {
@@ -52,7 +52,7 @@ public class GameLevel6 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel6Objs>();

@@ -16,12 +16,12 @@ namespace Game.Levels;
 public class GameLevel7 : BaseGameLevel
 {
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel7Objs? levelObjHelper;
-    private bool readyChange;
+    GameObject? levelObjInstance;
+    GameLevel7Objs? levelObjHelper;
+    bool readyChange;
 
     protected override void OnStart()
     {
@@ -84,12 +84,12 @@ public class GameLevel7 : BaseGameLevel
     }
 
     // The story panel stays open under the splash with its boxes hidden; the line shows once the splash has gone.
-    private void SceneBehindSplash(int storyId, Action changeScene) =>
+    void SceneBehindSplash(int storyId, Action changeScene) =>
         LevelScreens.Splash(changeScene, () => ShowStory(storyId));
 
-    private void ShowStory(int storyId) => LevelScreens.OpenStoryLine(storyId, OnNextStory);
+    void ShowStory(int storyId) => LevelScreens.OpenStoryLine(storyId, OnNextStory);
 
-    private void OnEndStep()
+    void OnEndStep()
     {
         AudioManager.Inst.PlayBGM("12");
         SaveIntValue(2);
@@ -100,13 +100,13 @@ public class GameLevel7 : BaseGameLevel
         StartCoroutine(DelayReadyChange());
     }
 
-    private IEnumerator DelayReadyChange()
+    IEnumerator DelayReadyChange()
     {
         yield return new WaitSeconds(1f);
         readyChange = true;
     }
 
-    private void ChangeToNextLevel() => GameLevelManager.Inst.SplashToNextLevel();
+    void ChangeToNextLevel() => GameLevelManager.Inst.SplashToNextLevel();
 
     protected override void Update()
     {
@@ -115,7 +115,7 @@ public class GameLevel7 : BaseGameLevel
         ChangeToNextLevel();
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel7Objs>();

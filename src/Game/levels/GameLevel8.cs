@@ -10,8 +10,8 @@ namespace Game.Levels;
 public class GameLevel8 : BaseGameLevel
 {
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel8Objs? levelObjHelper;
+    GameObject? levelObjInstance;
+    GameLevel8Objs? levelObjHelper;
 
     protected override async Task OnStartLevel()
     {
@@ -22,7 +22,7 @@ public class GameLevel8 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel8Objs>();

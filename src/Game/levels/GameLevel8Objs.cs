@@ -10,7 +10,7 @@ public class GameLevel8Objs : Component
 {
     public void OnAnimOK() => StartCoroutine(DelayOpenUI());
 
-    private IEnumerator DelayOpenUI()
+    IEnumerator DelayOpenUI()
     {
         yield return new WaitSeconds(0.5f);
         UIManager.OpenPanel(UIEnums.UILevel8Panel, 1);

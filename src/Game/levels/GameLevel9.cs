@@ -12,11 +12,11 @@ namespace Game.Levels;
 public class GameLevel9 : BaseGameLevel
 {
     public Sprite? bg0;
-    private List<int>? storyIdList;
-    private int currStoryIndex = -1;
+    List<int>? storyIdList;
+    int currStoryIndex = -1;
     public Template? levelObjTemplate;
-    private GameObject? levelObjInstance;
-    private GameLevel9Objs? levelObjHelper;
+    GameObject? levelObjInstance;
+    GameLevel9Objs? levelObjHelper;
 
     protected override void OnStart()
     {
@@ -54,7 +54,7 @@ public class GameLevel9 : BaseGameLevel
         LevelScreens.OpenStoryLine(id, OnNextStory);
     }
 
-    private void MakeLevelObjToGameBGChild()
+    void MakeLevelObjToGameBGChild()
     {
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         levelObjHelper = levelObjInstance.GetComponent<GameLevel9Objs>();

@@ -7,7 +7,7 @@ namespace Game.UI;
 /// <summary>A cell of a <see cref="DynamicScrollView"/>.</summary>
 public class DynamicScrollViewCell : Component
 {
-    private RectTransform? rectTrans;
+    RectTransform? rectTrans;
 
     public RectTransform? RectTrans => rectTrans;
 
@@ -36,25 +36,25 @@ public class DynamicScrollView : Component
     public int additionalRender = 2;
     public Action<int, GameObject> OnFill = static (_, _) => { };
 
-    private static readonly Vector3 ParkedAt = new(20000, 0, 0);
+    static readonly Vector3 ParkedAt = new(20000, 0, 0);
 
-    private float alignCenterOfXOffset;
-    private ScrollRect scrollRect = null!;
-    private RectTransform contentRectTrans = null!;
-    private RectTransform scrollViewRectTrans = null!;
-    private bool isDirty;
-    private Vector3 lastRectTransAnchorPos;
-    private int dataCount;
-    private readonly Dictionary<int, DynamicScrollViewCell> renderedItemIndexDict = new();
-    private readonly List<int> tmpCacheIdList = new();
-    private readonly Queue<DynamicScrollViewCell> pool = new();
-    private float scrollViewWidth, scrollViewHeight;
-    private int col = 1, row = 1;
-    private int maxRowInVerticle, maxColInHorizontal;
-    private float minContentY, maxContentY, minContentX, maxContentX;
-    private float currStartRenderY, currEndRenderY, currStartRenderX, currEndRenderX;
+    float alignCenterOfXOffset;
+    ScrollRect scrollRect = null!;
+    RectTransform contentRectTrans = null!;
+    RectTransform scrollViewRectTrans = null!;
+    bool isDirty;
+    Vector3 lastRectTransAnchorPos;
+    int dataCount;
+    readonly Dictionary<int, DynamicScrollViewCell> renderedItemIndexDict = new();
+    readonly List<int> tmpCacheIdList = new();
+    readonly Queue<DynamicScrollViewCell> pool = new();
+    float scrollViewWidth, scrollViewHeight;
+    int col = 1, row = 1;
+    int maxRowInVerticle, maxColInHorizontal;
+    float minContentY, maxContentY, minContentX, maxContentX;
+    float currStartRenderY, currEndRenderY, currStartRenderX, currEndRenderX;
 
-    private bool Vertical => scrollRect.Vertical;
+    bool Vertical => scrollRect.Vertical;
 
     /// <summary>The indices now shown, for inspection.</summary>
     public IReadOnlyCollection<int> ShownIndices => renderedItemIndexDict.Keys;
@@ -124,7 +124,7 @@ public class DynamicScrollView : Component
         }
     }
 
-    private static int CeilDiv(int a, int b) => (a + b - 1) / b;
+    static int CeilDiv(int a, int b) => (a + b - 1) / b;
 
     public void Refresh(bool dataChanged = false)
     {
@@ -159,14 +159,14 @@ public class DynamicScrollView : Component
         else contentRectTrans.AnchoredPosition = to;
     }
 
-    private void MoveContent(Vector2 to, float duration)
+    void MoveContent(Vector2 to, float duration)
     {
         if (duration > 0) Tween.AnchorPos(contentRectTrans, to, duration);
         else contentRectTrans.AnchoredPosition = to;
     }
 
     /// <summary>Below the minimum gives the minimum, else above the maximum gives the maximum.</summary>
-    private static float Limit(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    static float Limit(float v, float min, float max) => v < min ? min : v > max ? max : v;
 
     protected override void Update()
     {
@@ -181,7 +181,7 @@ public class DynamicScrollView : Component
         Render(false);
     }
 
-    private void Render(bool dataChanged)
+    void Render(bool dataChanged)
     {
         if (!isDirty) return;
         isDirty = false;
@@ -189,7 +189,7 @@ public class DynamicScrollView : Component
         else RenderHorizontal(dataChanged);
     }
 
-    private void RenderVertical(bool dataChanged)
+    void RenderVertical(bool dataChanged)
     {
         float y = contentRectTrans.AnchoredPosition.Y;
         currStartRenderY = y;
@@ -205,7 +205,7 @@ public class DynamicScrollView : Component
         }
     }
 
-    private void RenderHorizontal(bool dataChanged)
+    void RenderHorizontal(bool dataChanged)
     {
         float x = contentRectTrans.AnchoredPosition.X;
         currStartRenderX = x;
@@ -218,7 +218,7 @@ public class DynamicScrollView : Component
             Show(i, new Vector3(xStartOffset + (itemWidth + xSpacing) * (i / row), -(itemHeight + ySpacing) * (i % row), 0), dataChanged);
     }
 
-    private void ParkOutside(int first, int last)
+    void ParkOutside(int first, int last)
     {
         tmpCacheIdList.Clear();
         foreach (var i in renderedItemIndexDict.Keys)
@@ -226,7 +226,7 @@ public class DynamicScrollView : Component
         foreach (var i in tmpCacheIdList) Park(i);
     }
 
-    private void Show(int index, Vector3 position, bool dataChanged)
+    void Show(int index, Vector3 position, bool dataChanged)
     {
         if (renderedItemIndexDict.TryGetValue(index, out var shown))
         {
@@ -247,7 +247,7 @@ public class DynamicScrollView : Component
         OnFill(index, cell.GameObject);
     }
 
-    private void Park(int index)
+    void Park(int index)
     {
         if (!renderedItemIndexDict.Remove(index, out var cell)) return;
         cell.RectTrans!.AnchoredPosition3D = ParkedAt;

@@ -3,7 +3,7 @@ namespace Game.UI;
 /// <summary>The panel keys. Callers always pass these fields, never literal numbers.</summary>
 public static class UIEnums
 {
-    private static int next = 1;
+    static int next = 1;
     public static readonly int UIStartPanel = next++;
     public static readonly int UILogoPanel = next++;
     public static readonly int UISplashPanel = next++;
@@ -50,7 +50,7 @@ public interface IUIConfigs
 /// <summary>The fixed table of panel configurations by key.</summary>
 public static class UIConfigs
 {
-    private static readonly Dictionary<int, UIConfig> dataDict = new();
+    static readonly Dictionary<int, UIConfig> dataDict = new();
 
     static UIConfigs()
     {
@@ -69,5 +69,5 @@ public static class UIConfigs
 
     public static UIConfig? GetUIConfig(int uiKey) => dataDict.TryGetValue(uiKey, out var c) ? c : null;
 
-    private static void AddUIConfig(UIConfig uiConfig) => dataDict.Add(uiConfig.uiKey, uiConfig);
+    static void AddUIConfig(UIConfig uiConfig) => dataDict.Add(uiConfig.uiKey, uiConfig);
 }

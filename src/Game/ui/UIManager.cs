@@ -24,10 +24,10 @@ public class UIManager : Component
 
     public UILayerConfig[]? layerConfigs;
 
-    private readonly Dictionary<UILayer, UILayerConfig> layerConfigDict = new();
-    private readonly List<UIQueueItem> uiQueue = new();
+    readonly Dictionary<UILayer, UILayerConfig> layerConfigDict = new();
+    readonly List<UIQueueItem> uiQueue = new();
     // Panels let go of while fading out, because their key was opened again: each is destroyed when its fade ends.
-    private readonly List<UIPanel> released = new();
+    readonly List<UIPanel> released = new();
 
     /// <summary>One registry entry.</summary>
     public class UIQueueItem
@@ -74,7 +74,7 @@ public class UIManager : Component
             if (uiPanel != null) uiPanel.ActiveUI();
         }
 
-        private void SetUIPanel()
+        void SetUIPanel()
         {
             if (uiCanvas != null) uiCanvas.SortingOrder = sortingOrder;
             var panel = uiPanel!;
@@ -185,10 +185,10 @@ public class UIManager : Component
         return null;
     }
 
-    private UIQueueItem? GetUIQueueItem(int uiKey, int signature) =>
+    UIQueueItem? GetUIQueueItem(int uiKey, int signature) =>
         uiQueue.Find(i => i.uiConfig.uiKey == uiKey && i.signature == signature);
 
-    private UIQueueItem? GetTopItem(UILayer layer, int signature)
+    UIQueueItem? GetTopItem(UILayer layer, int signature)
     {
         for (int i = uiQueue.Count - 1; i >= 0; i--)
         {
@@ -198,14 +198,14 @@ public class UIManager : Component
         return null;
     }
 
-    private void CorrectingSortingLayer(UILayer layer)
+    void CorrectingSortingLayer(UILayer layer)
     {
         int order = layerConfigDict.TryGetValue(layer, out var config) ? config.startSortingLayer : -1;
         foreach (var item in uiQueue)
             if (item.uiConfig.uiLayer == layer) item.ResetOrder(order++);
     }
 
-    private void LoadUI(UIQueueItem uqi)
+    void LoadUI(UIQueueItem uqi)
     {
         var manager = this;
         int key = uqi.uiConfig.uiKey;
@@ -235,7 +235,7 @@ public class UIManager : Component
         });
     }
 
-    private void Close(UIQueueItem item)
+    void Close(UIQueueItem item)
     {
         uiQueue.Remove(item);
         if (item.uiPanel != null) Destroy(item.uiPanel.GameObject);

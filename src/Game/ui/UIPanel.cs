@@ -27,7 +27,7 @@ public class UIPanel : UIWidget
     /// <summary>CloseSelf has started the closing fade; the panel is on its way out.</summary>
     public bool IsClosing { get; private set; }
 
-    private static readonly Vector2 TopInset = new(0, -64);
+    static readonly Vector2 TopInset = new(0, -64);
 
     protected override void FirstFrame()
     {
@@ -59,7 +59,7 @@ public class UIPanel : UIWidget
     public void EnableCanvas() => SetCanvas(true);
     public void DisableCanvas() => SetCanvas(false);
 
-    private void SetCanvas(bool on)
+    void SetCanvas(bool on)
     {
         var canvas = GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = on;
@@ -78,19 +78,19 @@ public class UIPanel : UIWidget
         StartCoroutine(DelayClose());
     }
 
-    private void SetUIAdaptive()
+    void SetUIAdaptive()
     {
         if (contentRoot != null) contentRoot.OffsetMax = TopInset;
     }
 
-    private void UIFadeOut()
+    void UIFadeOut()
     {
         if (transGroup == null) return;
         // The group owns the fade, so it ends with the group when the panel is destroyed mid-fade.
         Tween.Fade(transGroup, 0, transDuration);
     }
 
-    private IEnumerator DelayClose()
+    IEnumerator DelayClose()
     {
         // No more touches while it fades. A template without a hit-tester still closes after the fade.
         var raycaster = GetComponent<GraphicRaycaster>();

@@ -20,10 +20,10 @@ public class UIWidget : Component
 
     public List<CompItem> compItemList = new();
 
-    private readonly Dictionary<int, CompItem> compItemDict = new();
-    private List<int>? eventList = new();
-    private RectTransform? _rectTrans;
-    private ZolEventCallback? processEvent;
+    readonly Dictionary<int, CompItem> compItemDict = new();
+    List<int>? eventList = new();
+    RectTransform? _rectTrans;
+    ZolEventCallback? processEvent;
 
     public RectTransform rectTrans
     {
@@ -93,9 +93,9 @@ public class UIWidget : Component
     protected void SendEvent(int eventId, ZolEventParam? eventParam) => ZolEventManager.Inst.SendEvent(eventId, eventParam);
 
     // One delegate per widget, so registering and unregistering always name the same handler.
-    private ZolEventCallback ProcessEventCallback => processEvent ??= ProcessEvent;
+    ZolEventCallback ProcessEventCallback => processEvent ??= ProcessEvent;
 
-    private void ProcessEvent(int eventId, ZolEventParam? eventParam) => OnEvent(eventId, eventParam);
+    void ProcessEvent(int eventId, ZolEventParam? eventParam) => OnEvent(eventId, eventParam);
 
     /// <summary>32-bit FNV-1a of the name: stable across runs, unlike string.GetHashCode.</summary>
     internal static int NameHash(string name)

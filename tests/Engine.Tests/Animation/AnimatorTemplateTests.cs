@@ -3,9 +3,9 @@ namespace Engine.Tests.Animation;
 /// <summary>Controllers are data in templates: the documented sample loads and plays as written.</summary>
 public sealed class AnimatorTemplateTests : TestWorld
 {
-    private readonly TempFolder folder = new();
+    readonly TempFolder folder = new();
 
-    private const string Machine = """
+    const string Machine = """
         name: Machine
         components:
           - type: AnimEventProbe

@@ -9,23 +9,23 @@ public class AnimatorTests : TestWorld
     {
         public readonly List<string> Calls = new();
         public void OnSplashFull() => Calls.Add("OnSplashFull@" + Time.GameTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-        private void OnSplashEnd() => Calls.Add("OnSplashEnd");
+        void OnSplashEnd() => Calls.Add("OnSplashEnd");
         public void Boom() => throw new InvalidOperationException("event handler failed");
     }
 
-    private static Keyframe K(float t, float v) => new() { Time = t, Value = v };
+    static Keyframe K(float t, float v) => new() { Time = t, Value = v };
 
-    private static AnimationCurve Curve(string path, AnimatedProperty p, params Keyframe[] keys) =>
+    static AnimationCurve Curve(string path, AnimatedProperty p, params Keyframe[] keys) =>
         new() { Path = path, Property = p, Keys = keys.ToList() };
 
-    private static AnimatorTransition On(string to, params AnimatorCondition[] conditions) =>
+    static AnimatorTransition On(string to, params AnimatorCondition[] conditions) =>
         new() { To = to, Conditions = conditions.ToList() };
 
-    private static AnimatorCondition Trigger(string name) => new() { Parameter = name, Mode = AnimatorConditionMode.If };
-    private static AnimatorCondition IntIs(string name, int v) => new() { Parameter = name, Mode = AnimatorConditionMode.Equals, Threshold = v };
+    static AnimatorCondition Trigger(string name) => new() { Parameter = name, Mode = AnimatorConditionMode.If };
+    static AnimatorCondition IntIs(string name, int v) => new() { Parameter = name, Mode = AnimatorConditionMode.Equals, Threshold = v };
 
     /// <summary>A radio: still at "State" 0, playing (the dial turns) at 1.</summary>
-    private static AnimatorController Radio() => new()
+    static AnimatorController Radio() => new()
     {
         DefaultState = "Still",
         Parameters = [new AnimatorParameter { Name = "State", Type = AnimatorParameterType.Int }],
@@ -42,7 +42,7 @@ public class AnimatorTests : TestWorld
     };
 
     /// <summary>A joystick: the trigger "State" plays a one-second push once, then it rests again.</summary>
-    private static AnimatorController Joystick() => new()
+    static AnimatorController Joystick() => new()
     {
         DefaultState = "Rest",
         Parameters = [new AnimatorParameter { Name = "State", Type = AnimatorParameterType.Trigger }],
@@ -58,7 +58,7 @@ public class AnimatorTests : TestWorld
         ],
     };
 
-    private Animator Make(AnimatorController controller, params string[] children)
+    Animator Make(AnimatorController controller, params string[] children)
     {
         var go = new GameObject("Animated");
         foreach (var c in children) new GameObject(c).Transform.SetParent(go.Transform, false);
@@ -155,7 +155,7 @@ public class AnimatorTests : TestWorld
         { AnimatedProperty.ColorA, 0.5f }, { AnimatedProperty.GroupAlpha, 0.5f },
     };
 
-    private static float Read(GameObject go, AnimatedProperty p) => p switch
+    static float Read(GameObject go, AnimatedProperty p) => p switch
     {
         AnimatedProperty.PositionX => go.Transform.LocalPosition.X,
         AnimatedProperty.PositionY => go.Transform.LocalPosition.Y,
@@ -387,7 +387,7 @@ public class AnimatorTests : TestWorld
         Assert.Empty(Errors);
     }
 
-    private sealed class Vanisher : Component
+    sealed class Vanisher : Component
     {
         public static int Calls;
         public Vanisher() => Calls = 0;

@@ -41,7 +41,9 @@ public class SamplePanel : Component
     public Template? nested;
     public AudioClip? sound;
     public TextAsset? data;
+#pragma warning disable IDE0044 // set by the template loader, which leaves readonly fields alone
     [SerializeField] int hidden = -1;
+#pragma warning restore IDE0044
     public int Hidden => hidden;
 
     /// <summary>What the label's own reference held when this component's created hook ran.</summary>

@@ -6,7 +6,7 @@ namespace Engine.Tests.Audio;
 public class AudioTests : TestWorld
 {
     /// <summary>Records what was asked of the device; can be told to fail like a missing one.</summary>
-    private sealed class FakeDevice : IAudioBackend
+    sealed class FakeDevice : IAudioBackend
     {
         public readonly List<Voice> Voices = new();
         public bool FailPlay, FailUpdate;
@@ -35,8 +35,8 @@ public class AudioTests : TestWorld
         }
     }
 
-    private readonly FakeDevice device = new();
-    private readonly AudioClip clip = new("Audio/4.wav", []);
+    readonly FakeDevice device = new();
+    readonly AudioClip clip = new("Audio/4.wav", []);
 
     public AudioTests()
     {
@@ -50,7 +50,7 @@ public class AudioTests : TestWorld
         base.Dispose();
     }
 
-    private AudioSource Music()
+    AudioSource Music()
     {
         var source = new GameObject("AudioManager").AddComponent<AudioSource>();
         source.Clip = clip;
@@ -152,10 +152,10 @@ public class AudioTests : TestWorld
         Assert.Single(Lines, l => l.Level == LogLevel.Warning);
     }
 
-    private static string Fixture(string name, [CallerFilePath] string here = "") =>
+    static string Fixture(string name, [CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
 
-    private static byte[] Wav(short format, short bits, short channels, byte[] data)
+    static byte[] Wav(short format, short bits, short channels, byte[] data)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);

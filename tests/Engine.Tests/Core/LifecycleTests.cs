@@ -24,7 +24,7 @@ public class LifecycleTests : TestWorld
 {
     public LifecycleTests() => Recorder.Journal = new();
 
-    private static Recorder Make(string tag, GameObject? on = null)
+    static Recorder Make(string tag, GameObject? on = null)
     {
         on ??= new GameObject(tag);
         // The tag is set after Awake, so Awake logs the default; set a per-test tag through a subclass-free path.
@@ -62,7 +62,7 @@ public class LifecycleTests : TestWorld
         Assert.Equal(new[] { "s.Start", "s.Update" }, Recorder.Journal.Where(j => j.StartsWith("s.")).ToArray());
     }
 
-    private class Spawner : Component
+    class Spawner : Component
     {
         public Recorder? Spawned;
         protected internal override void Update()
@@ -98,7 +98,7 @@ public class LifecycleTests : TestWorld
         Assert.Empty(Recorder.Journal);
     }
 
-    private class Destroyer : Component
+    class Destroyer : Component
     {
         public GameObject? Target;
         public bool SawNullAtOnce;
@@ -247,7 +247,7 @@ public class LifecycleTests : TestWorld
         Assert.Equal(["single.Start", "inTree.Start", "single.Update", "inTree.Update"], Recorder.Journal);
     }
 
-    private class SeesPartner : Component
+    class SeesPartner : Component
     {
         public Recorder? Partner;
         public bool PartnerWasSetInAwake;

@@ -4,11 +4,11 @@ namespace Engine.Tests.Core;
 
 public class TimeAndRoutineTests : TestWorld
 {
-    private class Host : Component { }
+    class Host : Component { }
 
-    private readonly List<string> steps = new();
+    readonly List<string> steps = new();
 
-    private IEnumerator Routine()
+    IEnumerator Routine()
     {
         steps.Add($"start@{Time.FrameCount}");
         yield return null;

@@ -63,6 +63,6 @@ public class TransformTests : TestWorld
         Assert.Equal(new Vector2(1800, 10), Round2(button.Transform.TransformPoint(Vector2.Zero)));
     }
 
-    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
-    private static Vector2 Round2(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+    static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+    static Vector2 Round2(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
 }

@@ -7,7 +7,7 @@ public class BlurShaderTests : TestWorld
     public BlurShaderTests() => Graphics.Backend = new SoftwareGraphics();
 
     /// <summary>Black on the left half, white on the right: a hard edge whose blur is easy to measure.</summary>
-    private static SoftwareRenderTexture Edge(int w, int h)
+    static SoftwareRenderTexture Edge(int w, int h)
     {
         var t = new SoftwareRenderTexture(w, h);
         for (int y = 0; y < h; y++)
@@ -16,7 +16,7 @@ public class BlurShaderTests : TestWorld
         return t;
     }
 
-    private static Material BlurMaterial(RenderTexture sharp, float focus, float blurSize = 1f, float offset = 0f)
+    static Material BlurMaterial(RenderTexture sharp, float focus, float blurSize = 1f, float offset = 0f)
     {
         var m = new Material(Shader.Find("GaussianBlur"));
         m.SetTexture("_SampleTex", sharp);
@@ -30,7 +30,7 @@ public class BlurShaderTests : TestWorld
     }
 
     /// <summary>The camera blur's frame: reduce, iterate both passes, enlarge.</summary>
-    private static SoftwareRenderTexture BlurFrame(SoftwareRenderTexture src, float focus, int downSample = 2, int iterations = 3)
+    static SoftwareRenderTexture BlurFrame(SoftwareRenderTexture src, float focus, int downSample = 2, int iterations = 3)
     {
         var dest = new SoftwareRenderTexture(src.Width, src.Height);
         int w = src.Width / downSample, h = src.Height / downSample;
@@ -52,7 +52,7 @@ public class BlurShaderTests : TestWorld
     }
 
     /// <summary>How many columns of the middle row lie strictly between black and white.</summary>
-    private static int SoftColumns(SoftwareRenderTexture t)
+    static int SoftColumns(SoftwareRenderTexture t)
     {
         int soft = 0;
         for (int x = 0; x < t.Width; x++)

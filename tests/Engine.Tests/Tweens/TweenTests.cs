@@ -4,7 +4,7 @@ namespace Engine.Tests.Tweens;
 
 public class TweenTests : TestWorld
 {
-    private sealed class Fader : Component, IAlphaTarget
+    sealed class Fader : Component, IAlphaTarget
     {
         public float Alpha { get; set; }
     }
@@ -75,7 +75,7 @@ public class TweenTests : TestWorld
         Assert.Equal(1f, probe.Value);
     }
 
-    private sealed class OrderProbe : Component
+    sealed class OrderProbe : Component
     {
         public float Value, SeenInUpdate = -1;
         protected internal override void Update() => SeenInUpdate = Value;

@@ -6,7 +6,7 @@ namespace Engine.Tests.World2D;
 
 public class ClickRoutingTests : UITestWorld
 {
-    private sealed class ClickLog : Component, IPointerClickHandler
+    sealed class ClickLog : Component, IPointerClickHandler
     {
         public static readonly List<string> Clicks = new();
         public void OnPointerClick(PointerEventData data) => Clicks.Add(Name);
@@ -15,7 +15,7 @@ public class ClickRoutingTests : UITestWorld
     public ClickRoutingTests() => ClickLog.Clicks.Clear();
 
     /// <summary>A clickable box of 2 x 2 units at a world point; screen (960, 540) is the world origin.</summary>
-    private GameObject Box(string name, float x = 0, float y = 0, float z = 0, int order = 0, bool handler = true, GameObject? parent = null)
+    GameObject Box(string name, float x = 0, float y = 0, float z = 0, int order = 0, bool handler = true, GameObject? parent = null)
     {
         var go = new GameObject(name);
         if (parent is not null) go.Transform.SetParent(parent.Transform, false);

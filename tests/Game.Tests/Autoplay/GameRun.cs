@@ -11,7 +11,7 @@ namespace Game.Tests.Autoplay;
 /// </summary>
 public sealed class GameRun : SandboxWorld
 {
-    private readonly string? savedPath = Environment.GetEnvironmentVariable("PATH");
+    readonly string? savedPath = Environment.GetEnvironmentVariable("PATH");
 
     public GameRun(string? dataFolder = null)
     {

@@ -7,7 +7,7 @@ namespace Game.Tests.Content;
 /// <summary>The generic table: one persistent instance per table, loading by address, ids, and the start-up load.</summary>
 public class ConfigTableTests : GameTestWorld
 {
-    private readonly TempAssets assets = new();
+    readonly TempAssets assets = new();
 
     public override void Dispose()
     {
@@ -15,9 +15,9 @@ public class ConfigTableTests : GameTestWorld
         base.Dispose();
     }
 
-    private bool Alive(string name) => World.Roots.Any(r => EngineObject.IsAlive(r) && r.Name == name);
+    bool Alive(string name) => World.Roots.Any(r => EngineObject.IsAlive(r) && r.Name == name);
 
-    private Task Run(Func<Task> load)
+    Task Run(Func<Task> load)
     {
         var task = load();
         StepUntilDone(task);
@@ -25,7 +25,7 @@ public class ConfigTableTests : GameTestWorld
     }
 
     // Files are read off the main thread, so frames are stepped with a little real time between them.
-    private void StepUntilDone(Task task)
+    void StepUntilDone(Task task)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!task.IsCompleted && DateTime.UtcNow < deadline)
@@ -36,7 +36,7 @@ public class ConfigTableTests : GameTestWorld
         Assert.True(task.IsCompleted, "the load never completed");
     }
 
-    private void WriteAll()
+    void WriteAll()
     {
         assets.With("StoryConfig", StoryTable(new Story(Id: 1001, Box: 1), new Story(Id: 1002, Box: 1)))
               .With("ClueConfig", ClueTable(new Clue(Id: 101, Trigger: 18, IsClue: 1, Level: 1)))
@@ -140,7 +140,7 @@ public class ConfigTableTests : GameTestWorld
         Assert.NotNull(StoryConfigTable.Inst.Get(1001));
     }
 
-    private class Unnamed : ZolConfigTable<Unnamed, StoryConfigData>
+    class Unnamed : ZolConfigTable<Unnamed, StoryConfigData>
     {
         public static int[]? Parse(string? text) => ParseIntArray(text);
     }

@@ -14,7 +14,7 @@ public class ContentBufferFuzzTests
 
     public static TheoryData<string> Buffers() => new() { "StoryConfig", "ClueConfig", "TipConfig", "LargeStory" };
 
-    private static byte[] Source(string name)
+    static byte[] Source(string name)
     {
         if (name == "LargeStory")
         {
@@ -26,7 +26,7 @@ public class ContentBufferFuzzTests
         return built.Assets[$"assets/ConfigBytes/{name}.bytes"];
     }
 
-    private static Action<byte[]> Loader(string name)
+    static Action<byte[]> Loader(string name)
     {
         return name switch
         {
@@ -72,7 +72,7 @@ public class ContentBufferFuzzTests
         Assert.True(failed > 0 && loaded > 0, $"the mutations should both break and spare buffers ({failed} failed, {loaded} loaded)");
     }
 
-    private static byte[] Mutate(byte[] valid, Random random, out string how)
+    static byte[] Mutate(byte[] valid, Random random, out string how)
     {
         byte[] copy = (byte[])valid.Clone();
         switch (random.Next(4))

@@ -7,7 +7,7 @@ namespace Game.Tests.Content;
 /// <summary>Reading the table buffers: absent fields and short vtables, strings, and damaged buffers.</summary>
 public class ContentBufferTests : GameTestWorld
 {
-    private StoryProbe NewStory() => new Engine.GameObject("story").AddComponent<StoryProbe>();
+    StoryProbe NewStory() => new Engine.GameObject("story").AddComponent<StoryProbe>();
 
     public static TheoryData<string, byte[]> EmptyTables() => new()
     {
@@ -147,14 +147,14 @@ public class ContentBufferTests : GameTestWorld
         Assert.Equal((int)(ContentBufferCheck.MaxDecodedBytes / 60_000), story.dataList.Count);
     }
 
-    private static byte[] Put(byte[] source, int position, int value)
+    static byte[] Put(byte[] source, int position, int value)
     {
         byte[] copy = (byte[])source.Clone();
         new ByteBuffer(copy).PutInt(position, value);
         return copy;
     }
 
-    private static int VectorPosition(byte[] b)
+    static int VectorPosition(byte[] b)
     {
         var bb = new ByteBuffer(b);
         int root = bb.GetInt(0);
@@ -162,14 +162,14 @@ public class ContentBufferTests : GameTestWorld
         return slot + bb.GetInt(slot);
     }
 
-    private static int ContentSlot(byte[] b, int row)
+    static int ContentSlot(byte[] b, int row)
     {
         var bb = new ByteBuffer(b);
         int table = RowPosition(b, row);
         return table + bb.GetShort(table - bb.GetInt(table) + 4 + 2 * 3);
     }
 
-    private static int ContentPosition(byte[] b, int row)
+    static int ContentPosition(byte[] b, int row)
     {
         int slot = ContentSlot(b, row);
         return slot + new ByteBuffer(b).GetInt(slot);

@@ -5,14 +5,14 @@ namespace Game.Tests.Content;
 /// <summary>The story, clue and tip loaders' conversions and the per-level lookups, all in table order.</summary>
 public class ContentLookupTests : GameTestWorld
 {
-    private StoryProbe Story(params Story[] rows)
+    StoryProbe Story(params Story[] rows)
     {
         var table = new Engine.GameObject("story").AddComponent<StoryProbe>();
         table.Feed(StoryTable(rows));
         return table;
     }
 
-    private ClueProbe Clues(params Clue[] rows)
+    ClueProbe Clues(params Clue[] rows)
     {
         var table = new Engine.GameObject("clues").AddComponent<ClueProbe>();
         table.Feed(ClueTable(rows));

@@ -6,7 +6,7 @@ namespace Game.Tests.Content;
 /// <summary>The content pipeline: the committed sources pass every rule, and the committed assets are exactly what they build.</summary>
 public class ContentPipelineTests
 {
-    private static readonly string Root = Repository.Root;
+    static readonly string Root = Repository.Root;
 
     [Fact]
     public void CommittedSources_PassTheRules_AndRebuildToTheCommittedAssets()

@@ -5,18 +5,18 @@ namespace Game.Tests.Content;
 /// <summary>The pipeline's checks: each broken rule is reported once, at the row that breaks it.</summary>
 public class ContentRulesTests
 {
-    private static SourceLine At(int line) => new("content/test.yaml", line);
+    static SourceLine At(int line) => new("content/test.yaml", line);
 
-    private static StoryRow S(int id, int level, int box = 1, string? speaker = null, string? content = "台词", int line = 1) =>
+    static StoryRow S(int id, int level, int box = 1, string? speaker = null, string? content = "台词", int line = 1) =>
         new(At(line), id, level, box, speaker, content, null);
 
-    private static ClueRow C(int id, int level, int trigger, int isClue = 0, string? text = "说明", int line = 1) =>
+    static ClueRow C(int id, int level, int trigger, int isClue = 0, string? text = "说明", int line = 1) =>
         new(At(line), id, level, trigger, isClue, text);
 
-    private static TipRow T(int id, int level, int index = 1, string? text = "提示", int line = 1) => new(At(line), id, level, index, text);
+    static TipRow T(int id, int level, int index = 1, string? text = "提示", int line = 1) => new(At(line), id, level, index, text);
 
     // The smallest content that meets every rule.
-    private static ContentSet Valid() => new(
+    static ContentSet Valid() => new(
         [
             S(1001, 0), S(1008, 0, 3, "张琪"), S(1101, 1), S(4001, 4, 3, "许医生"), S(4044, 4, 3, "张琪"),
             S(6001, 6), S(7001, 7, 4), S(7002, 7), S(7003, 7), S(7004, 7), S(7005, 7), S(9001, 9, 2, "我"),
@@ -27,10 +27,10 @@ public class ContentRulesTests
     [Fact]
     public void TheSmallestValidContent_PassesEveryRule() => Assert.Empty(ContentRules.Check(Valid()));
 
-    private static ContentSet WithStory(params StoryRow[] extra) => Valid() with { Story = [.. Valid().Story, .. extra] };
-    private static ContentSet WithoutStory(int id) => Valid() with { Story = Valid().Story.Where(r => r.Id != id).ToList() };
-    private static ContentSet WithClues(params ClueRow[] extra) => Valid() with { Clues = [.. Valid().Clues, .. extra] };
-    private static ContentSet WithTips(params TipRow[] extra) => Valid() with { Tips = [.. Valid().Tips, .. extra] };
+    static ContentSet WithStory(params StoryRow[] extra) => Valid() with { Story = [.. Valid().Story, .. extra] };
+    static ContentSet WithoutStory(int id) => Valid() with { Story = Valid().Story.Where(r => r.Id != id).ToList() };
+    static ContentSet WithClues(params ClueRow[] extra) => Valid() with { Clues = [.. Valid().Clues, .. extra] };
+    static ContentSet WithTips(params TipRow[] extra) => Valid() with { Tips = [.. Valid().Tips, .. extra] };
 
     public static TheoryData<string, ContentSet, string> Broken() => new()
     {

@@ -13,10 +13,10 @@ namespace Game.Tests.Content;
 /// </summary>
 public partial class ContentSchemaTests
 {
-    private static readonly string SchemaDir =
+    static readonly string SchemaDir =
         Path.Combine(Repository.Root, "src", "Game", "content", "schemas");
 
-    private sealed record Field(string Name, string Type);
+    sealed record Field(string Name, string Type);
 
     [GeneratedRegex(@"table\s+(\w+)\s*\{([^}]*)\}")]
     private static partial Regex TablePattern();
@@ -24,7 +24,7 @@ public partial class ContentSchemaTests
     [GeneratedRegex(@"(\w+)\s*:\s*([\[\]\w]+)\s*;")]
     private static partial Regex FieldPattern();
 
-    private static Dictionary<string, List<Field>> Tables(string schema)
+    static Dictionary<string, List<Field>> Tables(string schema)
     {
         string text = Regex.Replace(File.ReadAllText(Path.Combine(SchemaDir, schema)), "//.*", "");
         return TablePattern().Matches(text).ToDictionary(m => m.Groups[1].Value,
@@ -92,7 +92,7 @@ public partial class ContentSchemaTests
         }
     }
 
-    private static VectorOffset EmptyVector(FlatBufferBuilder builder)
+    static VectorOffset EmptyVector(FlatBufferBuilder builder)
     {
         builder.StartVector(4, 0, 4);
         return builder.EndVector();

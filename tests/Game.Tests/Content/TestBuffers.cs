@@ -5,13 +5,13 @@ using Google.FlatBuffers;
 namespace Game.Tests.Content;
 
 /// <summary>Small table buffers for the tests, written with the schemas' own builders. A null field is left out.</summary>
-internal static class TestBuffers
+static class TestBuffers
 {
     public sealed record Story(int Id = 0, string? Speaker = null, int Box = 0, string? Content = "line", int Level = 0, string? OpenTemplate = null);
     public sealed record Clue(int Id = 0, int Trigger = 0, string? Text = "remark", int IsClue = 0, int Level = 0);
     public sealed record Tip(int Id = 0, int Level = 0, int Index = 0, string? Text = "tip");
 
-    private static StringOffset Str(FlatBufferBuilder b, string? s) => s is null ? default : b.CreateString(s);
+    static StringOffset Str(FlatBufferBuilder b, string? s) => s is null ? default : b.CreateString(s);
 
     public static byte[] StoryTable(params Story[] rows)
     {
@@ -75,14 +75,14 @@ internal static class TestBuffers
 }
 
 // The loaders are protected; these probes feed them a buffer directly, as LoadConfigTable does.
-internal class StoryProbe : StoryConfigTable { public void Feed(byte[] bytes) => OnDataLoaded(new ByteBuffer(bytes)); }
-internal class ClueProbe : ClueConfigTables { public void Feed(byte[] bytes) => OnDataLoaded(new ByteBuffer(bytes)); }
-internal class TipProbe : TipConfigTables { public void Feed(byte[] bytes) => OnDataLoaded(new ByteBuffer(bytes)); }
+class StoryProbe : StoryConfigTable { public void Feed(byte[] bytes) => OnDataLoaded(new ByteBuffer(bytes)); }
+class ClueProbe : ClueConfigTables { public void Feed(byte[] bytes) => OnDataLoaded(new ByteBuffer(bytes)); }
+class TipProbe : TipConfigTables { public void Feed(byte[] bytes) => OnDataLoaded(new ByteBuffer(bytes)); }
 
 /// <summary>An assets folder of its own for a test, holding the table files it writes.</summary>
-internal sealed class TempAssets : IDisposable
+sealed class TempAssets : IDisposable
 {
-    private readonly string previous = Engine.Assets.Root;
+    readonly string previous = Engine.Assets.Root;
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
 
     public TempAssets()

@@ -6,9 +6,9 @@ namespace Game.Tests.Flow;
 
 public class BackgroundAndCameraTests : FlowWorld
 {
-    private readonly ScriptedInput input = new();
-    private GameSceneManager Bg => Scene.Background;
-    private float X => Bg.activeBGTransform.Position.X;
+    readonly ScriptedInput input = new();
+    GameSceneManager Bg => Scene.Background;
+    float X => Bg.activeBGTransform.Position.X;
 
     public BackgroundAndCameraTests() => Input.Source = input;
 

@@ -6,7 +6,7 @@ namespace Game.Tests.Flow;
 
 public class BaseGameLevelTests : FlowWorld
 {
-    private FixtureLevel Make(int id)
+    FixtureLevel Make(int id)
     {
         FixtureLevel level = null!;
         World.BuildThenAwaken(() =>

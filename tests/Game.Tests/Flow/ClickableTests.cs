@@ -7,8 +7,8 @@ namespace Game.Tests.Flow;
 
 public class ClickableTests : FlowWorld
 {
-    private readonly ScriptedInput input = new();
-    private readonly List<(int Id, string Name)> sent = new();
+    readonly ScriptedInput input = new();
+    readonly List<(int Id, string Name)> sent = new();
 
     public ClickableTests()
     {
@@ -21,7 +21,7 @@ public class ClickableTests : FlowWorld
     }
 
     /// <summary>A one-unit clickable at a world x; returns its screen position.</summary>
-    private Vector2 Place(string name, float x, bool once = false)
+    Vector2 Place(string name, float x, bool once = false)
     {
         World.BuildThenAwaken(() =>
         {

@@ -7,9 +7,9 @@ namespace Game.Tests.Flow;
 
 public class ConsentTests : ScreenWorld
 {
-    private static readonly Vector2 Left = new(750, 350), Right = new(1170, 350);
-    private readonly List<string> opened = new();
-    private readonly Func<string, bool> savedOpen = UIPrivacyWidget.OpenPage;
+    static readonly Vector2 Left = new(750, 350), Right = new(1170, 350);
+    readonly List<string> opened = new();
+    readonly Func<string, bool> savedOpen = UIPrivacyWidget.OpenPage;
 
     public ConsentTests() => UIPrivacyWidget.OpenPage = page => { opened.Add(page); return true; };
 
@@ -20,7 +20,7 @@ public class ConsentTests : ScreenWorld
         base.Dispose();
     }
 
-    private UIPrivacyWidget Create()
+    UIPrivacyWidget Create()
     {
         var widget = Engine.Assets.LoadNow<Template>(Game.Flow.GameScene.ConsentAddress).Instantiate(Scene.ConsentRoot).GetComponent<UIPrivacyWidget>()!;
         Step();

@@ -9,7 +9,7 @@ namespace Game.Tests.Flow;
 
 public class EndScreenTests : ScreenWorld
 {
-    private UIEndPanel OpenEnd()
+    UIEndPanel OpenEnd()
     {
         UIManager.OpenPanel(UIEnums.UIEndPanel);
         StepUntil(() => UI.GetPanel(UIEnums.UIEndPanel) != null);
@@ -17,7 +17,7 @@ public class EndScreenTests : ScreenWorld
         return (UIEndPanel)UI.GetPanel(UIEnums.UIEndPanel)!;
     }
 
-    private static float Y(UIEndPanel end) => end.R_Content_Area.AnchoredPosition.Y;
+    static float Y(UIEndPanel end) => end.R_Content_Area.AnchoredPosition.Y;
 
     [Fact]
     public void TheCredits_PassThroughTheirClippedAreaInAboutFiftySeconds()

@@ -37,7 +37,7 @@ public class FixtureLevel : BaseGameLevel
 
     protected override void OnEvent(int eventId, ZolEventParam? eventParam) => Journal.Add($"L{levelId}.OnEvent({eventId})");
 
-    private static string Saved() => Prefs.HasKey("Level") ? Prefs.GetInt("Level").ToString() : "none";
+    static string Saved() => Prefs.HasKey("Level") ? Prefs.GetInt("Level").ToString() : "none";
 }
 
 /// <summary>A screen stand-in that journals its opening and closing.</summary>
@@ -70,10 +70,10 @@ public class FlowWorld : SandboxWorld
         Scene = GameScene.Build(withConsent: false);
     }
 
-    private void WriteLevel(int n, string fields) =>
+    void WriteLevel(int n, string fields) =>
         WriteAsset($"Games/Level{n}/GameLevel{n}.yaml", $"name: GameLevel{n}\ncomponents:\n  - type: FixtureLevel\n    {fields}\n");
 
-    private void WritePanel(string name, string type) => WriteAsset($"UI/{name}.yaml",
+    void WritePanel(string name, string type) => WriteAsset($"UI/{name}.yaml",
         $"name: {name}\nrect: {{anchorMin: [0, 0], anchorMax: [1, 1]}}\ncomponents:\n  - type: Canvas\n    fields: {{OverrideSorting: true}}\n" +
         $"  - type: GraphicRaycaster\n  - type: CanvasGroup\n  - type: {type}\n    fields: {{transGroup: !ref .}}\n");
 

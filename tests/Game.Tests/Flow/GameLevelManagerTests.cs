@@ -185,7 +185,7 @@ public class GameLevelManagerTests : FlowWorld
         Assert.Contains($"L{first}.OnExitLevel step={stepAfter} story=closed", Journal);
     }
 
-    private static void AssertErased()
+    static void AssertErased()
     {
         foreach (var key in new[] { "Level", "Level_10", GameSetting.BGM_KEY, "FERNWAY_PRIVACY" })
             Assert.False(Prefs.HasKey(key), key);

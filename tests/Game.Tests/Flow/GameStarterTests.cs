@@ -24,7 +24,7 @@ public class GameStarterTests : ScreenWorld
         DataConfig.Forget();
     }
 
-    private static bool TablesLoaded =>
+    static bool TablesLoaded =>
         StoryConfigTable.Inst.dataList.Count > 0 && ClueConfigTables.Inst.dataList.Count > 0 && TipConfigTables.Inst.dataList.Count > 0;
 
     [Fact]
@@ -64,7 +64,7 @@ public class GameStarterTests : ScreenWorld
         Assert.Equal(-1, UIManager.Inst.GetTopint(UILayer.Panel));
     }
 
-    private sealed class Watcher : Component
+    sealed class Watcher : Component
     {
         public Action? Each;
         protected override void Update() => Each?.Invoke();

@@ -7,7 +7,7 @@ namespace Game.Tests.Flow;
 /// <summary>The camera blur on the software backend, with a probe shader that records what each pass was given.</summary>
 public class GaussianBlurTests : IDisposable
 {
-    private sealed class ProbeShader : ShaderProgram
+    sealed class ProbeShader : ShaderProgram
     {
         public readonly List<string> Passes = new();
         public override int PassCount => 2;
@@ -20,9 +20,9 @@ public class GaussianBlurTests : IDisposable
         }
     }
 
-    private readonly World world = new();
-    private readonly ProbeShader probe = new();
-    private readonly GaussianBlur blur;
+    readonly World world = new();
+    readonly ProbeShader probe = new();
+    readonly GaussianBlur blur;
 
     public GaussianBlurTests()
     {
@@ -35,7 +35,7 @@ public class GaussianBlurTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private static SoftwareRenderTexture Picture(int w, int h)
+    static SoftwareRenderTexture Picture(int w, int h)
     {
         var t = new SoftwareRenderTexture(w, h);
         for (int y = 0; y < h; y++)
@@ -44,7 +44,7 @@ public class GaussianBlurTests : IDisposable
         return t;
     }
 
-    private SoftwareRenderTexture Run(SoftwareRenderTexture src)
+    SoftwareRenderTexture Run(SoftwareRenderTexture src)
     {
         var dest = new SoftwareRenderTexture(src.Width, src.Height);
         blur.OnRenderImage(src, dest);

@@ -6,10 +6,10 @@ namespace Game.Tests.Flow;
 
 public class HomeSceneTests : FlowWorld
 {
-    private readonly ScriptedInput input = new();
-    private GameSceneAtHome home = null!;
-    private SpriteRenderer layer0 = null!, overlay = null!;
-    private GameObject root = null!;
+    readonly ScriptedInput input = new();
+    GameSceneAtHome home = null!;
+    SpriteRenderer layer0 = null!, overlay = null!;
+    GameObject root = null!;
 
     public HomeSceneTests()
     {
@@ -30,7 +30,7 @@ public class HomeSceneTests : FlowWorld
         Step();
     }
 
-    private SpriteRenderer Layer(string name, Sprite sprite)
+    SpriteRenderer Layer(string name, Sprite sprite)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(root.Transform, false);

@@ -7,9 +7,9 @@ namespace Game.Tests.Flow;
 
 public class SplashPanelTests : FlowWorld
 {
-    private readonly List<string> calls = new();
+    readonly List<string> calls = new();
 
-    private UISplashPanelData Record(string name) => new(() => calls.Add(name + ".full"), () => calls.Add(name + ".end"));
+    UISplashPanelData Record(string name) => new(() => calls.Add(name + ".full"), () => calls.Add(name + ".end"));
 
     [Fact]
     public void CallbacksRunInTheBusPassAfterTheAnimationEvent_ThenTheSplashCloses()

@@ -8,10 +8,10 @@ namespace Game.Tests.Flow;
 
 public class StartScreenTests : ScreenWorld
 {
-    private static readonly Vector2 Menu = new(560, 480), Setting = new(560, 372),
+    static readonly Vector2 Menu = new(560, 480), Setting = new(560, 372),
         BgmSwitch = new(1130, 610), AudioSwitch = new(1130, 510), Close = new(960, 370);
 
-    private UIStartPanel OpenStart()
+    UIStartPanel OpenStart()
     {
         UIManager.OpenPanel(UIEnums.UIStartPanel);
         StepUntil(() => UI.GetPanel(UIEnums.UIStartPanel) != null);

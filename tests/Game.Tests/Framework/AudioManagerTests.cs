@@ -6,7 +6,7 @@ namespace Game.Tests.Framework;
 public class AudioManagerTests : SandboxWorld
 {
     /// <summary>A sound device that keeps every voice it was asked for, with the frame it started in.</summary>
-    private sealed class Device : IAudioBackend
+    sealed class Device : IAudioBackend
     {
         public readonly List<Voice> Voices = new();
 
@@ -20,7 +20,7 @@ public class AudioManagerTests : SandboxWorld
         public void Update() { }
     }
 
-    private sealed class Voice(string name, bool loop, int startFrame, float startVolume) : IAudioVoice
+    sealed class Voice(string name, bool loop, int startFrame, float startVolume) : IAudioVoice
     {
         public readonly string Name = name;
         public readonly bool Loop = loop;
@@ -33,7 +33,7 @@ public class AudioManagerTests : SandboxWorld
         public void Stop() { if (StopFrame < 0) StopFrame = Time.FrameCount; }
     }
 
-    private readonly Device device = new();
+    readonly Device device = new();
 
     public AudioManagerTests()
     {
@@ -49,11 +49,11 @@ public class AudioManagerTests : SandboxWorld
         base.Dispose();
     }
 
-    private List<Voice> Music => device.Voices.Where(v => v.Loop).ToList();
-    private Voice Playing => Assert.Single(device.Voices, v => v.Loop && v.IsPlaying);
+    List<Voice> Music => device.Voices.Where(v => v.Loop).ToList();
+    Voice Playing => Assert.Single(device.Voices, v => v.Loop && v.IsPlaying);
 
     /// <summary>Starts music and steps until its clip has arrived and started.</summary>
-    private Voice StartMusic(string name)
+    Voice StartMusic(string name)
     {
         int before = Music.Count;
         AudioManager.Inst.PlayBGM(name);

@@ -23,9 +23,9 @@ public class NoteV2
 
 public class DBAgentTests : SandboxWorld
 {
-    private string persistent => Platform.PersistentDataPath;
-    private string shipped => Platform.StreamingAssetsPath;
-    private readonly List<DBAgent> opened = new();
+    string persistent => Platform.PersistentDataPath;
+    string shipped => Platform.StreamingAssetsPath;
+    readonly List<DBAgent> opened = new();
 
     public DBAgentTests() => Directory.CreateDirectory(shipped);
 
@@ -36,31 +36,31 @@ public class DBAgentTests : SandboxWorld
         base.Dispose();
     }
 
-    private DBAgent Open(string name = "game.db")
+    DBAgent Open(string name = "game.db")
     {
         var agent = new DBAgent(name);
         opened.Add(agent);
         return agent;
     }
 
-    private void Until(Func<bool> condition) => StepUntil(condition);
+    void Until(Func<bool> condition) => StepUntil(condition);
 
-    private T Wait<T>(Task<T> task)
+    T Wait<T>(Task<T> task)
     {
         Until(() => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 
-    private void Wait(Task task) => Until(() => task.IsCompleted);
+    void Wait(Task task) => Until(() => task.IsCompleted);
 
-    private void Ship(string name, params int[] ids)
+    void Ship(string name, params int[] ids)
     {
         using var db = new SQLiteConnection(Path.Combine(shipped, name));
         db.CreateTable<Note>();
         foreach (var id in ids) db.Insert(new Note { id = id, Text = "shipped " + id });
     }
 
-    private static Note N(int id, string text = "") => new() { id = id, Text = text, When = new DateTime(2738, 8, 15, 21, 0, 0) };
+    static Note N(int id, string text = "") => new() { id = id, Text = text, When = new DateTime(2738, 8, 15, 21, 0, 0) };
 
     [Fact]
     public void ShippedDatabase_IsCopiedOnce_AndRowsWrittenSinceSurviveTheNextStart()

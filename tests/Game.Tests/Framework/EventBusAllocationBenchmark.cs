@@ -10,12 +10,12 @@ namespace Game.Tests.Framework;
 /// </summary>
 public class EventBusAllocationBenchmark(ITestOutputHelper output) : GameTestWorld
 {
-    private const int Frames = 1000;
-    private int delivered;
+    const int Frames = 1000;
+    int delivered;
 
-    private void OnEvent(int eventId, ZolEventParam? param) => delivered++;
+    void OnEvent(int eventId, ZolEventParam? param) => delivered++;
 
-    private double BytesPerFrame(Action perFrame)
+    double BytesPerFrame(Action perFrame)
     {
         for (int i = 0; i < 100; i++) { perFrame(); Step(); } // warm up: JIT, list capacity
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -5,9 +5,9 @@ namespace Game.Tests.Framework;
 
 public class LocalSettingsTests : IDisposable
 {
-    private const string Name = "ZOL_TEST_SETTING";
-    private readonly string savedFolder = Directory.GetCurrentDirectory();
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
+    const string Name = "ZOL_TEST_SETTING";
+    readonly string savedFolder = Directory.GetCurrentDirectory();
+    readonly string folder = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
 
     public LocalSettingsTests()
     {
@@ -22,7 +22,7 @@ public class LocalSettingsTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private void WriteFile(string text) => File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), text);
+    void WriteFile(string text) => File.WriteAllText(Path.Combine(folder, LocalSettings.FileName), text);
 
     [Fact]
     public void TheEnvironmentWins_ThenTheLocalFile_ElseNothing()

@@ -8,9 +8,9 @@ namespace Game.Tests.Framework;
 /// </summary>
 public class SandboxWorld : GameTestWorld
 {
-    private readonly string savedAssetsRoot = Engine.Assets.Root;
-    private readonly RuntimePlatform savedRuntime = Platform.Runtime;
-    private readonly Func<DateTime> savedClock = Platform.Clock;
+    readonly string savedAssetsRoot = Engine.Assets.Root;
+    readonly RuntimePlatform savedRuntime = Platform.Runtime;
+    readonly Func<DateTime> savedClock = Platform.Clock;
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
 

@@ -7,7 +7,7 @@ namespace Game.Tests.Framework;
 
 public class StarterTests : SandboxWorld
 {
-    private static readonly string[] StartLines = ["AppConfig Init", "DataConfig Init", "ZolAnalyst Init"];
+    static readonly string[] StartLines = ["AppConfig Init", "DataConfig Init", "ZolAnalyst Init"];
 
     public StarterTests()
     {
@@ -30,12 +30,12 @@ public class StarterTests : SandboxWorld
         DataConfig.Forget();
     }
 
-    private void Channel(string name) =>
+    void Channel(string name) =>
         WriteAsset("Resources/AndroidAppConfig.json", $$"""{ "ChannelName": "{{name}}", "Lang": "zh" }""");
 
-    private List<string> StartLinesSeen => Infos.Where(StartLines.Contains).ToList();
+    List<string> StartLinesSeen => Infos.Where(StartLines.Contains).ToList();
 
-    private bool TablesLoaded =>
+    bool TablesLoaded =>
         StoryConfigTable.Inst.dataList.Count > 0 && ClueConfigTables.Inst.dataList.Count > 0 && TipConfigTables.Inst.dataList.Count > 0;
 
     [Theory]
@@ -99,7 +99,7 @@ public class StarterTests : SandboxWorld
     }
 
     /// <summary>Puts folders of assets in place at the first frame drawn: a load asked for before it finds nothing.</summary>
-    private sealed class AssetsArriveWithTheFirstFrame(string assets, string held, string[] folders) : IWorldRenderer
+    sealed class AssetsArriveWithTheFirstFrame(string assets, string held, string[] folders) : IWorldRenderer
     {
         public int Drawn;
 

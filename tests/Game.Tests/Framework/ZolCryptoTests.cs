@@ -7,12 +7,12 @@ namespace Game.Tests.Framework;
 public class ZolCryptoTests : IDisposable
 {
     // NIST SP 800-38A, F.2.1 CBC-AES128.Encrypt.
-    private static readonly byte[] NistKey = Convert.FromHexString("2b7e151628aed2a6abf7158809cf4f3c");
-    private static readonly byte[] NistIv = Convert.FromHexString("000102030405060708090a0b0c0d0e0f");
-    private static readonly byte[] NistPlain = Convert.FromHexString(
+    static readonly byte[] NistKey = Convert.FromHexString("2b7e151628aed2a6abf7158809cf4f3c");
+    static readonly byte[] NistIv = Convert.FromHexString("000102030405060708090a0b0c0d0e0f");
+    static readonly byte[] NistPlain = Convert.FromHexString(
         "6bc1bee22e409f96e93d7e117393172aae2d8a571e03ac9c9eb76fac45af8e51" +
         "30c81c46a35ce411e5fbc1191a0a52eff69f2445df4f9b17ad2b417be66c3710");
-    private static readonly byte[] NistCipher = Convert.FromHexString(
+    static readonly byte[] NistCipher = Convert.FromHexString(
         "7649abac8119b246cee98e9b12e9197d5086cb9b507219ee95db113a917678b2" +
         "73bed6b8e3c1743b7116e69e222295163ff1caa1681fac09120eca307586e1a7");
 

@@ -5,13 +5,13 @@ namespace Game.Tests.Framework;
 
 public class ZolEventManagerTests : GameTestWorld
 {
-    private readonly List<string> calls = new();
-    private readonly ZolEventManager bus;
+    readonly List<string> calls = new();
+    readonly ZolEventManager bus;
 
     public ZolEventManagerTests() => bus = ZolEventManager.Inst;
 
     /// <summary>A subscriber whose handler is a method bound to it, as the widget and level bases have.</summary>
-    private sealed class Listener(string name, List<string> calls)
+    sealed class Listener(string name, List<string> calls)
     {
         public Action<int, ZolEventParam?>? Also;
 
@@ -22,7 +22,7 @@ public class ZolEventManagerTests : GameTestWorld
         }
     }
 
-    private Listener Listen(string name, params int[] ids)
+    Listener Listen(string name, params int[] ids)
     {
         var l = new Listener(name, calls);
         foreach (var id in ids) bus.RegisterEvent(id, l.OnEvent);
@@ -182,9 +182,9 @@ public class ZolEventManagerTests : GameTestWorld
         Assert.True(EngineObject.IsAlive(sender));
     }
 
-    private sealed class LateSender : Component
+    sealed class LateSender : Component
     {
-        private bool sent;
+        bool sent;
         protected override void Update()
         {
             if (sent) return;

@@ -28,7 +28,7 @@ public class ZolSingletonTests : GameTestWorld
         Step();
     }
 
-    private int ObjectsNamed(string name) => World.Roots.Count(r => EngineObject.IsAlive(r) && r.Name == name);
+    int ObjectsNamed(string name) => World.Roots.Count(r => EngineObject.IsAlive(r) && r.Name == name);
 
     [Fact]
     public void FirstInst_CreatesOnePersistentObject_InitialisedOnce()

@@ -47,7 +47,7 @@ public class ZolUtilsTests : SandboxWorld
         Assert.Equal(60, ZolUtils.GetNowTimestamp());
     }
 
-    private static DateTime At(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+    static DateTime At(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void FutureDate_IsAMidnight_AcrossTheEndOfAMonth() =>

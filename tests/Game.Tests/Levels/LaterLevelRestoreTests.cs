@@ -10,11 +10,11 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class LaterLevelRestoreTests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private static readonly (int Key, string Name)[] Screens =
+    static readonly (int Key, string Name)[] Screens =
     [
         (UIEnums.UIFocusPanel, "focus"), (UIEnums.UIStoryPanel, "story"), (UIEnums.UITipPanel, "tip"),
         (UIEnums.UILevel8Panel, "photos"),

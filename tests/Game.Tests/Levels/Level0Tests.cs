@@ -9,14 +9,14 @@ namespace Game.Tests.Levels;
 /// <summary>Level 0 on its real template: the focus puzzle, the shot, the story with its two fades, the way to level 1.</summary>
 public class Level0Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private static bool Blur => GaussianBlur.Inst!.blur;
-    private float Alpha(string name) => w.Obj(name).GetComponent<SpriteRenderer>()!.Alpha;
+    static bool Blur => GaussianBlur.Inst!.blur;
+    float Alpha(string name) => w.Obj(name).GetComponent<SpriteRenderer>()!.Alpha;
 
-    private void Shoot()
+    void Shoot()
     {
         ZolEventManager.Inst.SendEvent(EventID.OnLevel0FocusClicked, null);
         w.Step(2);

@@ -10,14 +10,14 @@ namespace Game.Tests.Levels;
 /// <summary>Level 1 on its real template: the search with its radio and chime, the clue, the story scene, the way to level 2.</summary>
 public class Level1Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private int RadioState => w.Obj("step1/13_Radio").GetComponent<Animator>()!.GetInteger("State");
-    private string? Bubble => w.IsOpen(UIEnums.UIBubblePanel) ? w.Data<UIBubblePanelData>(UIEnums.UIBubblePanel).text : null;
-    private static string Remark(int triggerId) => ClueConfigTables.Inst.GetTriggerIdDictByLevel(1)[triggerId].text;
-    private int Count(string sound) => w.SoundsPlayed.Count(s => s == sound);
+    int RadioState => w.Obj("step1/13_Radio").GetComponent<Animator>()!.GetInteger("State");
+    string? Bubble => w.IsOpen(UIEnums.UIBubblePanel) ? w.Data<UIBubblePanelData>(UIEnums.UIBubblePanel).text : null;
+    static string Remark(int triggerId) => ClueConfigTables.Inst.GetTriggerIdDictByLevel(1)[triggerId].text;
+    int Count(string sound) => w.SoundsPlayed.Count(s => s == sound);
 
     [Fact]
     public void FreshStart_Search_Clue_StoryScene_ThenTheSplashToLevel2()

@@ -10,11 +10,11 @@ namespace Game.Tests.Levels;
 /// <summary>Level 2 on its real template: the search, the analyser, the machine's run and its result on the clue screen.</summary>
 public class Level2Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private string State(string path) => w.Obj(path).GetComponent<Animator>()!.CurrentStateName;
+    string State(string path) => w.Obj(path).GetComponent<Animator>()!.CurrentStateName;
 
     [Fact]
     public void FreshStart_Search_Analyser_MachineRun_ClueScreen_ThenTheSplashToLevel3()

@@ -8,13 +8,13 @@ namespace Game.Tests.Levels;
 /// <summary>Level 3 on its real template: the story, the light switch, the ward door; and an exit taken during the opening's wait.</summary>
 public class Level3Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private string Group => new[] { "step1", "step2", "step3" }.Single(w.Shown);
+    string Group => new[] { "step1", "step2", "step3" }.Single(w.Shown);
 
-    private void SendClick(int id)
+    void SendClick(int id)
     {
         ZolEventManager.Inst.SendEvent(EventID.OnClickableEvent, new ClickableEventParam(id, w.Obj("step1")));
         w.Step();

@@ -10,14 +10,14 @@ namespace Game.Tests.Levels;
 /// <summary>Levels 4 and 5 on their real templates: the ward's story with its speakers, the search, the clue; level 5's story and letter.</summary>
 public class Level4And5Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private int RadioState => (w.Level(4) != null ? w.Obj("triggers/13_Radio") : w.Obj("13_Radio")).GetComponent<Animator>()!.GetInteger("State");
+    int RadioState => (w.Level(4) != null ? w.Obj("triggers/13_Radio") : w.Obj("13_Radio")).GetComponent<Animator>()!.GetInteger("State");
 
     /// <summary>Which of the ward's five parts are shown: doctor, zhangqi, wenli, flyer, triggers.</summary>
-    private string Layout => string.Concat(new[] { "doctor", "zhangqi", "wenli", "flyer", "triggers" }.Select(p => w.Shown(p) ? p[0] : '-'));
+    string Layout => string.Concat(new[] { "doctor", "zhangqi", "wenli", "flyer", "triggers" }.Select(p => w.Shown(p) ? p[0] : '-'));
 
     [Fact]
     public void Level4_Story_Search_Clue_ThenTheSplashToLevel5()

@@ -9,14 +9,14 @@ namespace Game.Tests.Levels;
 /// <summary>Level 7 on its real template: B3's scenes changing behind the splash, the flash in the dark, the tap that leaves.</summary>
 public class Level7Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private string Groups => string.Join(",", new[] { "step1", "step2", "step3", "step4" }.Where(w.Shown));
-    private string? Background => w.Scene.activeBG!.Sprite?.Name;
+    string Groups => string.Join(",", new[] { "step1", "step2", "step3", "step4" }.Where(w.Shown));
+    string? Background => w.Scene.activeBG!.Sprite?.Name;
 
-    private void TapScreen()
+    void TapScreen()
     {
         w.Input.Click(new Vector2(960, 540));
         w.Step();
@@ -24,7 +24,7 @@ public class Level7Tests : IDisposable
     }
 
     /// <summary>Taps through the lines until the one given is on show.</summary>
-    private void TapUntil(int line)
+    void TapUntil(int line)
     {
         while (w.StoryLine != line && !w.IsOpen(UIEnums.UISplashPanel)) w.TapStory();
     }

@@ -14,20 +14,20 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class Level8And10Tests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private static bool Blur => GaussianBlur.Inst!.blur;
+    static bool Blur => GaussianBlur.Inst!.blur;
 
-    private void TapScreen()
+    void TapScreen()
     {
         w.Input.Click(new Vector2(960, 540));
         w.Step();
         w.Settle();
     }
 
-    private void Shoot()
+    void Shoot()
     {
         ZolEventManager.Inst.SendEvent(EventID.OnLevel0FocusClicked, null);
         w.Step(2);

@@ -32,8 +32,8 @@ public sealed class LevelWorld : Framework.SandboxWorld
     public readonly List<(string Name, bool Music)> Sounds = new();
     public Camera Camera = null!;
     public GameSceneManager Scene = null!;
-    private readonly IAudioBackend savedAudio = Audio.Backend;
-    private readonly IInputSource? savedInput = Engine.Input.Source;
+    readonly IAudioBackend savedAudio = Audio.Backend;
+    readonly IInputSource? savedInput = Engine.Input.Source;
 
     public LevelWorld()
     {
@@ -50,7 +50,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
     }
 
     /// <summary>The game's own assets, with stand-in screens under UI/.</summary>
-    private void LinkAssets()
+    void LinkAssets()
     {
         var repoAssets = Path.Combine(Repository.Root, "assets");
         foreach (var dir in Directory.GetDirectories(repoAssets))
@@ -62,7 +62,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         Engine.Assets.Root = AssetsFolder;
     }
 
-    private void BuildScene()
+    void BuildScene()
     {
         World.BuildThenAwaken(() =>
         {
@@ -124,10 +124,10 @@ public sealed class LevelWorld : Framework.SandboxWorld
 
     // ---- the screens
 
-    private static readonly System.Reflection.FieldInfo Registry =
+    static readonly System.Reflection.FieldInfo Registry =
         typeof(UIManager).GetField("uiQueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
 
-    private static IEnumerable<UIManager.UIQueueItem> Entries =>
+    static IEnumerable<UIManager.UIQueueItem> Entries =>
         ((System.Collections.IEnumerable)Registry.GetValue(UIManager.Inst)!).Cast<UIManager.UIQueueItem>().ToArray();
 
     /// <summary>The keys of the open screens, in the order they were asked for.</summary>
@@ -192,7 +192,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         return lines;
     }
 
-    private bool NewLine(List<int> shown) => shown.Count == 0 || StoryLine != shown[^1];
+    bool NewLine(List<int> shown) => shown.Count == 0 || StoryLine != shown[^1];
 
     public void TapClue()
     {
@@ -254,7 +254,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         Settle();
     }
 
-    private static readonly System.Reflection.FieldInfo DragSwitch =
+    static readonly System.Reflection.FieldInfo DragSwitch =
         typeof(GameSceneManager).GetField("dragable", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
 
     /// <summary>Whether the level lets the background be dragged.</summary>
@@ -278,7 +278,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
     }
 
     /// <summary>A sound device that keeps the name of every clip it was asked to play.</summary>
-    private sealed class RecordingAudio(List<(string, bool)> played) : IAudioBackend
+    sealed class RecordingAudio(List<(string, bool)> played) : IAudioBackend
     {
         public IAudioVoice Play(AudioClip clip, bool loop, float volume, float pan)
         {
@@ -288,7 +288,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
 
         public void Update() { }
 
-        private sealed class Voice : IAudioVoice
+        sealed class Voice : IAudioVoice
         {
             public float Volume { get; set; }
             public float Pan { get; set; }

@@ -11,11 +11,11 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class RestoreTests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 
-    private static readonly (int Key, string Name)[] Screens =
+    static readonly (int Key, string Name)[] Screens =
     [
         (UIEnums.UIFocusPanel, "focus"), (UIEnums.UIStoryPanel, "story"), (UIEnums.UITipPanel, "tip"),
         (UIEnums.UILevel1CluePanel, "clue"), (UIEnums.UILevel5Panel, "letter"),

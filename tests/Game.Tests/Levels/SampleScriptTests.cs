@@ -11,8 +11,8 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class SampleScriptTests : GameTestWorld
 {
-    private readonly string savedRoot = Engine.Assets.Root;
-    private readonly ScriptedInput input = new();
+    readonly string savedRoot = Engine.Assets.Root;
+    readonly ScriptedInput input = new();
 
     public SampleScriptTests()
     {
@@ -27,11 +27,11 @@ public class SampleScriptTests : GameTestWorld
         Engine.Assets.Root = savedRoot;
     }
 
-    private void FixedSteps(int steps) => World.StepFrames(steps, World.FixedDeltaTime);
+    void FixedSteps(int steps) => World.StepFrames(steps, World.FixedDeltaTime);
 
-    private int Bodies() => World.Roots.Count(r => EngineObject.IsAlive(r) && r.GetComponent<Nucleon>() != null);
+    int Bodies() => World.Roots.Count(r => EngineObject.IsAlive(r) && r.GetComponent<Nucleon>() != null);
 
-    private NucleonSpawner Spawner(float timeBetweenSpawns, float spawnDistance = 4)
+    NucleonSpawner Spawner(float timeBetweenSpawns, float spawnDistance = 4)
     {
         var spawner = new GameObject("Spawner").AddComponent<NucleonSpawner>();
         spawner.timeBetweenSpawns = timeBetweenSpawns;

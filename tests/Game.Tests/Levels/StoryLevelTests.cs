@@ -12,7 +12,7 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class StoryLevelTests : IDisposable
 {
-    private readonly LevelWorld w = new();
+    readonly LevelWorld w = new();
 
     public void Dispose() => w.Dispose();
 

@@ -18,9 +18,9 @@ public class ScreenWorld : GameTestWorld
     public readonly ScriptedInput Input = new();
     public readonly UIManager Manager;
     public readonly GaussianBlur Blur;
-    private readonly string savedRoot = Engine.Assets.Root;
+    readonly string savedRoot = Engine.Assets.Root;
 
-    private sealed class SoundLog(List<string> sounds) : IAudioBackend
+    sealed class SoundLog(List<string> sounds) : IAudioBackend
     {
         public IAudioVoice Play(AudioClip clip, bool loop, float volume, float pan)
         {

@@ -6,7 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 namespace Game.Tests.Services;
 
 /// <summary>Helpers for tests that talk to real peers on 127.0.0.1.</summary>
-internal static class Loopback
+static class Loopback
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 

@@ -5,7 +5,7 @@ namespace Game.Tests.Services;
 
 /// <summary>An HTTP server on 127.0.0.1 that answers each request with the next scripted reply
 /// (404 once the script runs out) and records what it was asked.</summary>
-internal sealed class ScriptedHttpServer : IDisposable
+sealed class ScriptedHttpServer : IDisposable
 {
     /// <summary>A reply, sent after DelayMs; with StallMs the body stops halfway for that long.</summary>
     public sealed record Reply(int Status, byte[] Body, int DelayMs = 0, int StallMs = 0)

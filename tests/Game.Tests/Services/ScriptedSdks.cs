@@ -3,7 +3,7 @@ using Game.Services;
 namespace Game.Tests.Services;
 
 /// <summary>One journal of everything the services did, in order, with the thread each call came on.</summary>
-internal sealed class Journal
+sealed class Journal
 {
     readonly List<string> entries = [];
     public readonly List<int> Threads = [];
@@ -32,7 +32,7 @@ internal sealed class Journal
     }
 }
 
-internal sealed class ScriptedAnalyticsSdk(Journal journal) : IAnalyticsSdk
+sealed class ScriptedAnalyticsSdk(Journal journal) : IAnalyticsSdk
 {
     public void EnableBackgroundSessions() => journal.Add("analytics background");
     public void StartSession(string appId, string channelId) => journal.Add($"analytics start {appId} {channelId}");
@@ -43,7 +43,7 @@ internal sealed class ScriptedAnalyticsSdk(Journal journal) : IAnalyticsSdk
 }
 
 /// <summary>Records every request; the test answers through the stored listeners, from any thread.</summary>
-internal sealed class ScriptedAdsService(Journal journal) : IAdsService
+sealed class ScriptedAdsService(Journal journal) : IAdsService
 {
     public bool Ready;
     public IAdsInitializationListener? InitListener;

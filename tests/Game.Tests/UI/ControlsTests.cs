@@ -7,9 +7,9 @@ namespace Game.Tests.UI;
 
 public class ControlsTests : GameTestWorld
 {
-    private static PointerEventData At(float x, float y = 0) => new() { Position = new Vector2(x, y) };
+    static PointerEventData At(float x, float y = 0) => new() { Position = new Vector2(x, y) };
 
-    private T MakeRect<T>(Vector2 size, Action<T>? configure = null, Transform? parent = null) where T : Component, new()
+    T MakeRect<T>(Vector2 size, Action<T>? configure = null, Transform? parent = null) where T : Component, new()
     {
         T made = null!;
         World.BuildThenAwaken(() =>

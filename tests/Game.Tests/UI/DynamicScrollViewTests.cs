@@ -7,9 +7,9 @@ namespace Game.Tests.UI;
 
 public class DynamicScrollViewTests : PanelWorld
 {
-    private readonly List<(int Index, GameObject Cell)> fills = new();
+    readonly List<(int Index, GameObject Cell)> fills = new();
 
-    private DynamicScrollView MakeView(bool vertical, Vector2 size, float xs = 10, float ys = 10, bool alignCenter = false)
+    DynamicScrollView MakeView(bool vertical, Vector2 size, float xs = 10, float ys = 10, bool alignCenter = false)
     {
         DynamicScrollView view = null!;
         World.BuildThenAwaken(() =>
@@ -34,8 +34,8 @@ public class DynamicScrollViewTests : PanelWorld
         return view;
     }
 
-    private static RectTransform Content(DynamicScrollView view) => view.GetComponent<ScrollRect>()!.Content!;
-    private static Vector3 At(GameObject cell) => cell.RectTransform!.AnchoredPosition3D;
+    static RectTransform Content(DynamicScrollView view) => view.GetComponent<ScrollRect>()!.Content!;
+    static Vector3 At(GameObject cell) => cell.RectTransform!.AnchoredPosition3D;
 
     [Fact]
     public void VerticalLayout_ColumnsCentring_ContentHeight_AndTheRenderedWindow()

@@ -53,7 +53,7 @@ public class PanelWorld : GameTestWorld
         PopupLayer = popups;
     }
 
-    private static Transform Layer(string name, GameObject root)
+    static Transform Layer(string name, GameObject root)
     {
         var layer = new GameObject(name, rect: true);
         layer.Transform.SetParent(root.Transform, false);

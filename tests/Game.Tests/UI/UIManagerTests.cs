@@ -6,10 +6,10 @@ namespace Game.Tests.UI;
 
 public class UIManagerTests : PanelWorld
 {
-    private static readonly int Story = UIEnums.UIStoryPanel, Tip = UIEnums.UITipPanel,
+    static readonly int Story = UIEnums.UIStoryPanel, Tip = UIEnums.UITipPanel,
         Splash = UIEnums.UISplashPanel, Logo = UIEnums.UILogoPanel;
 
-    private List<string> Journal => FixturePanel.Journal;
+    List<string> Journal => FixturePanel.Journal;
 
     [Fact]
     public void Open_LoadsIntoItsLayer_HandsDataOver_AndOpensAtTheFirstFrame()
@@ -48,7 +48,7 @@ public class UIManagerTests : PanelWorld
     }
 
     // Panel data is a plain class, compared by identity: a fresh one with equal contents is new data.
-    private sealed class Line(string text)
+    sealed class Line(string text)
     {
         public override string ToString() => text;
     }
@@ -158,7 +158,7 @@ public class UIManagerTests : PanelWorld
 
 public class UIWidgetTests : PanelWorld
 {
-    private FixturePanel OpenStory()
+    FixturePanel OpenStory()
     {
         UIManager.OpenPanel(UIEnums.UIStoryPanel);
         var panel = WaitLoaded(UIEnums.UIStoryPanel);

@@ -13,7 +13,7 @@ public class BaseDialog : UIWidget
     /// <summary>Run when the box's typing completes, by itself or by a skip.</summary>
     public Action? OnDialogEndCallback;
 
-    private const float OffScreenX = 10000;
+    const float OffScreenX = 10000;
 
     protected virtual void OnShowDialog(StoryConfigData storyConfigData) { }
 

@@ -17,9 +17,9 @@ public class Dialog1 : Game.UI.Dialog1Base
     public RectTransform fakeTextRectTrans = null!;
     public RectTransform contentRectTrans = null!;
 
-    private const int MeasureFrames = 5;
+    const int MeasureFrames = 5;
 
-    private Coroutine? measuring;
+    Coroutine? measuring;
 
     protected override void OnInitCompos()
     {
@@ -45,7 +45,7 @@ public class Dialog1 : Game.UI.Dialog1Base
         measuring = StartCoroutine(DelayShowRealDialog(scd));
     }
 
-    private IEnumerator DelayShowRealDialog(StoryConfigData scd)
+    IEnumerator DelayShowRealDialog(StoryConfigData scd)
     {
         for (int i = 0; i < MeasureFrames; i++) yield return null;
         var size = fakeTextRectTrans.Size;

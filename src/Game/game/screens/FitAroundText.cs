@@ -16,8 +16,8 @@ public sealed class FitAroundText : Component
     public Vector2 padding = new(28, 20);
 
     // What the rect was last fitted to; measuring a text lays it out, so an unchanged one is not measured again.
-    private string? fittedText;
-    private float fittedSize;
+    string? fittedText;
+    float fittedSize;
 
     protected override void Start() => Fit();
 

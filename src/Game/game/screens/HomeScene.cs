@@ -20,9 +20,9 @@ public class GameSceneController : Component
     public float leftPosX { get; private set; }
     public float rightPosX { get; private set; }
 
-    private readonly List<Transform> transes = new();
-    private bool dragging;
-    private Vector3 startBgPos, startDragPos, targetPos;
+    readonly List<Transform> transes = new();
+    bool dragging;
+    Vector3 startBgPos, startDragPos, targetPos;
 
     protected virtual void OnAwake() { }
     protected virtual void OnStart() { }
@@ -101,11 +101,11 @@ public class GameSceneAtHome : GameSceneController
 {
     public enum Mode { Normal = 0, Fade = 1 }
 
-    private Color nightColor = new(1, 1, 1, 1);
-    private Color dayColor = new(1, 1, 1, 0);
-    private float lastUpdateTime;
-    private Color fadeTargetColor = new(0, 0, 0, 0);
-    private Mode currMode = Mode.Normal;
+    Color nightColor = new(1, 1, 1, 1);
+    Color dayColor = new(1, 1, 1, 0);
+    float lastUpdateTime;
+    Color fadeTargetColor = new(0, 0, 0, 0);
+    Mode currMode = Mode.Normal;
 
     protected override void OnStart() { }
 
@@ -139,9 +139,9 @@ public class GameSceneAtHome : GameSceneController
         if (MathF.Abs(overlay.Color.A - fadeTargetColor.A) < 0.05f) currMode = Mode.Normal;
     }
 
-    private SpriteRenderer? Overlay => bgRenderers.Length > 1 ? bgRenderers[1] : null;
+    SpriteRenderer? Overlay => bgRenderers.Length > 1 ? bgRenderers[1] : null;
 
-    private void UpdateDayNight()
+    void UpdateDayNight()
     {
         if (Overlay is { } overlay) overlay.Color = DayNightColor(Platform.Now);
     }

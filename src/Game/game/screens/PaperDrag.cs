@@ -20,12 +20,12 @@ public sealed class PaperDrag : Component, IBeginDragHandler, IDragHandler, IEnd
     /// <summary>The height (anchored y) at which a flying sheet stops, off the screen.</summary>
     public float goneHeight = 1200;
 
-    private enum Motion { Still, Held, Away, Back }
+    enum Motion { Still, Held, Away, Back }
 
-    private Motion motion;
-    private float restY, pointerStart, sheetStart, velocity, lastY, lastTime;
+    Motion motion;
+    float restY, pointerStart, sheetStart, velocity, lastY, lastTime;
 
-    private RectTransform Sheet => RectTransform!;
+    RectTransform Sheet => RectTransform!;
 
     protected override void Start() => restY = Sheet.AnchoredPosition.Y;
 
@@ -78,5 +78,5 @@ public sealed class PaperDrag : Component, IBeginDragHandler, IDragHandler, IEnd
         }
     }
 
-    private void Place(float y) => Sheet.AnchoredPosition = new Vector2(Sheet.AnchoredPosition.X, y);
+    void Place(float y) => Sheet.AnchoredPosition = new Vector2(Sheet.AnchoredPosition.X, y);
 }

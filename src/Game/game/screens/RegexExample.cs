@@ -26,13 +26,13 @@ public class RegexExample : Component
         text.Register(PrivacyStr, _ => OpenPrivacy());
     }
 
-    private static void OpenEula()
+    static void OpenEula()
     {
         Log.Info("Clicked eula str");
         UIPrivacyWidget.OpenPage(eulaPrivacy);
     }
 
-    private static void OpenPrivacy()
+    static void OpenPrivacy()
     {
         Log.Info("Clicked Privacy Str");
         UIPrivacyWidget.OpenPage(privacyURL);

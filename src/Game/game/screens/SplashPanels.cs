@@ -47,7 +47,7 @@ public class SplashFullHandler : Component
 /// <summary>The start-up logo: the iris closes over the title, the opener's callback runs, the iris opens and the panel closes.</summary>
 public class UILogoPanel : UIPanel
 {
-    private UILogoPanelData? uiData;
+    UILogoPanelData? uiData;
 
     protected override void OnAfterInitCompos()
     {
@@ -74,11 +74,11 @@ public class UILogoPanel : UIPanel
 /// </summary>
 public class UISplashPanel : UIPanel
 {
-    private UISplashPanelData? uiData;
+    UISplashPanelData? uiData;
 
     // Records whose full callback is still due, and those whose end callback is, in arrival order.
-    private readonly List<UISplashPanelData> waiting = new();
-    private readonly List<UISplashPanelData> covered = new();
+    readonly List<UISplashPanelData> waiting = new();
+    readonly List<UISplashPanelData> covered = new();
 
     protected override void OnAfterInitCompos()
     {
@@ -95,7 +95,7 @@ public class UISplashPanel : UIPanel
     // Runs at the first frame and at every re-open with a new record, also before the first frame.
     protected override void OnOpen() => Track(data as UISplashPanelData);
 
-    private void Track(UISplashPanelData? record)
+    void Track(UISplashPanelData? record)
     {
         if (record is not null && !waiting.Contains(record) && !covered.Contains(record)) waiting.Add(record);
     }
@@ -129,7 +129,7 @@ public class UISplashPanel : UIPanel
             UIManager.OpenPanel(uiKey, Signature, data);
     }
 
-    private void PlayAgain()
+    void PlayAgain()
     {
         var animator = GameObject.GetComponentInChildren<Animator>();
         var controller = animator?.Controller;

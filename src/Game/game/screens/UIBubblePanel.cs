@@ -20,7 +20,7 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
     public int dir = 1;
 
     /// <summary>Layout units the corner sits to the left of the object's centre.</summary>
-    private const float LeftShift = 40;
+    const float LeftShift = 40;
 
     /// <summary>Layout units at the top of the screen kept for the hint line.</summary>
     public const float TopMargin = 140;

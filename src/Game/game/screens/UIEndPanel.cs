@@ -13,8 +13,8 @@ namespace Game.Screens;
 /// </summary>
 public class UIEndPanel : UIEndPanelBase
 {
-    private Vector2 targetPos;
-    private bool moving;
+    Vector2 targetPos;
+    bool moving;
     /// <summary>Layout units per second; the template sets the pace of the real credits.</summary>
     public float moveSpeed = 3f;
 
@@ -22,7 +22,7 @@ public class UIEndPanel : UIEndPanelBase
 
     protected override void OnOpen() => StartCoroutine(DOOffset());
 
-    private IEnumerator DOOffset()
+    IEnumerator DOOffset()
     {
         yield return new WaitSeconds(1f);
         float x = R_Content_Area.AnchoredPosition.X;
@@ -45,7 +45,7 @@ public class UIEndPanel : UIEndPanelBase
         }
     }
 
-    private void OnAnimEnd()
+    void OnAnimEnd()
     {
         AudioManager.Inst.StopBGM();
         UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() =>

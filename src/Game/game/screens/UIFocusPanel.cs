@@ -20,7 +20,7 @@ public class UIFocusPanel : Game.UI.UIFocusPanelBase
     public Animator? fadeAnimator;
     public Vector3 lastUp;
 
-    private const float TipDelay = 1.5f;
+    const float TipDelay = 1.5f;
 
     protected override void OnAfterInitCompos()
     {
@@ -40,7 +40,7 @@ public class UIFocusPanel : Game.UI.UIFocusPanelBase
         if (data != null) R_StartText_Button.GameObject.SetActive(false);
     }
 
-    private void OnIntroTap()
+    void OnIntroTap()
     {
         if (R_Start_TypewriterText.IsTyping)
         {
@@ -52,7 +52,7 @@ public class UIFocusPanel : Game.UI.UIFocusPanelBase
         StartCoroutine(DelayShowLevel0Tip());
     }
 
-    private IEnumerator DelayShowLevel0Tip()
+    IEnumerator DelayShowLevel0Tip()
     {
         yield return new WaitSeconds(TipDelay);
         UITipPanel.ShowTip(0, 1);
@@ -75,14 +75,14 @@ public class UIFocusPanel : Game.UI.UIFocusPanelBase
     }
 
     /// <summary>Enables the shutter exactly when the picture is in focus.</summary>
-    private bool CheckOnFocus(float value)
+    bool CheckOnFocus(float value)
     {
         bool inFocus = MathF.Abs(value) <= focusValueRange;
         R_Shot_Button.Interactable = inFocus;
         return inFocus;
     }
 
-    private void OnClickShot()
+    void OnClickShot()
     {
         AudioManager.Inst.PlayAudio("5");
         var knob = R_Knob.GetComponent<UI_Knob>();
@@ -91,7 +91,7 @@ public class UIFocusPanel : Game.UI.UIFocusPanelBase
     }
 
     /// <summary>The up direction of a transform on screen: its y axis after its rotation.</summary>
-    private static Vector3 Up(Transform t)
+    static Vector3 Up(Transform t)
     {
         float r = t.Rotation * MathF.PI / 180f;
         return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0);

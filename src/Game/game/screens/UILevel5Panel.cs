@@ -32,7 +32,7 @@ public class UILevel5Panel : Game.UI.UILevel5PanelBase
     /// <summary>The paper's height (its anchored y) at which the letter counts as put away.</summary>
     public const float NextHeight = 1090;
 
-    private Image paperImage = null!;
+    Image paperImage = null!;
 
     protected override void OnAfterInitCompos()
     {

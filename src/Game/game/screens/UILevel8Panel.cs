@@ -16,10 +16,10 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
 {
     public readonly Dictionary<string, Image> rawDict = new();
 
-    private static readonly string[] Answer = ["Photo_01", "Photo_02", "Photo_03", "Photo_04", "Photo_05"];
-    private const float ChangeDelay = 2;
+    static readonly string[] Answer = ["Photo_01", "Photo_02", "Photo_03", "Photo_04", "Photo_05"];
+    const float ChangeDelay = 2;
 
-    private Image[] Slots => [R_Item1_Image, R_Item2_Image, R_Item3_Image, R_Item4_Image, R_Item5_Image];
+    Image[] Slots => [R_Item1_Image, R_Item2_Image, R_Item3_Image, R_Item4_Image, R_Item5_Image];
 
     protected override void OnAfterInitCompos()
     {
@@ -43,11 +43,11 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
         }
     }
 
-    private Image? GetEmptyImageGrid() => Array.Find(Slots, s => s.Sprite == null);
+    Image? GetEmptyImageGrid() => Array.Find(Slots, s => s.Sprite == null);
 
-    private bool IsFull() => GetEmptyImageGrid() == null;
+    bool IsFull() => GetEmptyImageGrid() == null;
 
-    private bool IsCorrect()
+    bool IsCorrect()
     {
         var slots = Slots;
         for (int i = 0; i < slots.Length; i++)
@@ -55,7 +55,7 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
         return true;
     }
 
-    private void FillImage(Image fromImage)
+    void FillImage(Image fromImage)
     {
         var slot = GetEmptyImageGrid();
         if (slot == null) return;
@@ -67,7 +67,7 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
         else OnError();
     }
 
-    private void RecoverImage(Image fromImage)
+    void RecoverImage(Image fromImage)
     {
         if (fromImage.Sprite is not { } sprite) return;
         AudioManager.Inst.PlayAudio("2");
@@ -76,26 +76,26 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
         OnEmpty();
     }
 
-    private void OnEmpty()
+    void OnEmpty()
     {
         R_Correct.SetActive(false);
         R_Error.SetActive(false);
     }
 
-    private void OnCollrect()
+    void OnCollrect()
     {
         R_Correct.SetActive(true);
         R_Block_Button.GameObject.SetActive(true);
         StartCoroutine(DelayToChange());
     }
 
-    private void OnError()
+    void OnError()
     {
         R_Error.SetActive(true);
         AudioManager.Inst.PlayAudio("11");
     }
 
-    private IEnumerator DelayToChange()
+    IEnumerator DelayToChange()
     {
         yield return new WaitSeconds(ChangeDelay);
         AudioManager.Inst.StopBGM();

@@ -59,9 +59,9 @@ public class UIPrivacyWidget : UIPrivacyWidgetBase
 
     protected override void OnStart() => ShowPrivacy();
 
-    private void ShowPrivacy() => R_Root.SetActive(!Prefs.HasKey(PRIVACY_KEY));
+    void ShowPrivacy() => R_Root.SetActive(!Prefs.HasKey(PRIVACY_KEY));
 
-    private void OnAgreePrivacy()
+    void OnAgreePrivacy()
     {
         Prefs.SetInt(PRIVACY_KEY, 0);
         R_Root.SetActive(false);
@@ -76,6 +76,6 @@ public class UIPrivacyWidget : UIPrivacyWidgetBase
         return Path.Combine(Platform.DataPath, BundledPages, Path.GetFileName(path));
     }
 
-    private static bool Open(string address) =>
+    static bool Open(string address) =>
         address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? Platform.OpenUrl(address) : Platform.OpenLocalPage(address);
 }

@@ -46,20 +46,20 @@ public class UIStartPanel : UIStartPanelBase
     }
 
     // The switches take the stored values before their listeners exist: nothing plays, nothing is saved.
-    private void SetSetting()
+    void SetSetting()
     {
         R_BGM_Toggle.IsOn = GameSetting.bgm;
         R_Audio_Toggle.IsOn = GameSetting.audio;
     }
 
-    private void OnContinue()
+    void OnContinue()
     {
         AudioManager.Inst.PlayAudio("2");
         GameLevelManager.Inst.ResumeGame();
         CloseSelf();
     }
 
-    private void OnNewGame()
+    void OnNewGame()
     {
         AudioManager.Inst.PlayAudio("2");
         GameLevelManager.Inst.StartNewGame();

@@ -23,7 +23,7 @@ public class UIStoryPanel : Game.UI.UIStoryPanelBase
     public BaseDialog? currDialog;
     public UIStoryPanelData? uiData;
 
-    private const int NarrationBox = 1;
+    const int NarrationBox = 1;
 
     protected override void OnAfterInitCompos()
     {
@@ -57,9 +57,9 @@ public class UIStoryPanel : Game.UI.UIStoryPanelBase
         R_Skip_Button.Enabled = true;
     }
 
-    private BaseDialog[] Boxes => [R_Type1_BaseDialog, R_Type2_BaseDialog, R_Type3_BaseDialog, R_Type4_BaseDialog, R_Type5_BaseDialog];
+    BaseDialog[] Boxes => [R_Type1_BaseDialog, R_Type2_BaseDialog, R_Type3_BaseDialog, R_Type4_BaseDialog, R_Type5_BaseDialog];
 
-    private void OnSkipTap()
+    void OnSkipTap()
     {
         if (currDialog == null) return;
         if (currDialog.Skipable())

@@ -29,13 +29,13 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float recoverSpeed;
     public bool recover = true;
 
-    private float _currentLoops;
-    private float _previousValue;
-    private float _initAngle;
-    private float _currentAngle;
-    private Vector2 _currentVector;
-    private float _initRotation;
-    private bool _canDrag;
+    float _currentLoops;
+    float _previousValue;
+    float _initAngle;
+    float _currentAngle;
+    Vector2 _currentVector;
+    float _initRotation;
+    bool _canDrag;
 
     /// <summary>Whether the knob is held (or the pointer is on it with the button down).</summary>
     public bool Held => _canDrag;
@@ -43,7 +43,7 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected override void Start() => CheckForParentTouchMask();
 
     /// <summary>Hands the pointer events of the touch mask area to the knob.</summary>
-    private void CheckForParentTouchMask()
+    void CheckForParentTouchMask()
     {
         if (ParentTouchMask == null) return;
         var maskObject = ParentTouchMask.GameObject;
@@ -58,7 +58,7 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
         trigger.Add(EventTriggerType.Drag, OnDrag);
     }
 
-    private Vector2 Centre
+    Vector2 Centre
     {
         get
         {
@@ -134,7 +134,7 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The common end of a drag step and of setting the value: count turns, turn the knob, report.</summary>
-    private void Finish(float final)
+    void Finish(float final)
     {
         UpdateKnobValue();
         Transform.LocalRotation = final;
@@ -142,14 +142,14 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
         _previousValue = KnobValue;
     }
 
-    private void SnapToPositionValue()
+    void SnapToPositionValue()
     {
         float step = 1f / SnapStepsPerLoop;
         KnobValue = MathF.Round(KnobValue / step, MidpointRounding.ToEven) * step;
     }
 
     /// <summary>Counts turns across the 0/1 seam and applies the limits.</summary>
-    private void UpdateKnobValue()
+    void UpdateKnobValue()
     {
         float v = KnobValue;
         if (MathF.Abs(v - _previousValue) > 0.5f)
@@ -185,7 +185,7 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    private void InvokeEvents(float value)
+    void InvokeEvents(float value)
     {
         if (ClampOutput01) value /= Loops;
         OnValueChanged.Invoke(value);

@@ -6,7 +6,7 @@ namespace Game.Levels.Samples;
 public class Nucleon : Component
 {
     public float attractionForce;
-    private Rigidbody? body;
+    Rigidbody? body;
 
     protected override void Awake()
     {

@@ -8,7 +8,7 @@ public class NucleonSpawner : Component
     public float timeBetweenSpawns;
     public float spawnDistance;
     public Template[] nucleonTemplates = [];
-    private float timeSinceLastSpawn;
+    float timeSinceLastSpawn;
 
     protected override void FixedUpdate()
     {
@@ -20,7 +20,7 @@ public class NucleonSpawner : Component
         SpawnNucleon();
     }
 
-    private void SpawnNucleon()
+    void SpawnNucleon()
     {
         var template = nucleonTemplates[GameRandom.Range(0, nucleonTemplates.Length)];
         var spawn = template.Instantiate();

@@ -8,7 +8,7 @@ public abstract class BaseDrag : Component, IBeginDragHandler, IDragHandler, IEn
 {
     public bool dropAll;
 
-    private readonly List<RaycastResult> hits = new();
+    readonly List<RaycastResult> hits = new();
 
     public abstract void OnBeginDrag(PointerEventData eventData);
     public abstract void OnDrag(PointerEventData eventData);

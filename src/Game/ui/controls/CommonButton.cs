@@ -7,11 +7,14 @@ namespace Game.UI;
 /// <summary>A button whose face presses in (fills its anchors) while held; clicks reach <see cref="onClick"/>.</summary>
 public class CommonButton : Component, IPointerDownHandler, IPointerUpHandler
 {
-    [SerializeField] private Button? btn = null;
-    [SerializeField] private RectTransform? clickerTrans = null;
+    // Set by the template loader, which leaves readonly fields alone.
+#pragma warning disable IDE0044
+    [SerializeField] Button? btn = null;
+    [SerializeField] RectTransform? clickerTrans = null;
+#pragma warning restore IDE0044
     public Text? mLabel;
 
-    private Vector2 offsetMin, offsetMax;
+    Vector2 offsetMin, offsetMax;
 
     public UIEvent onClick { get; } = new();
 

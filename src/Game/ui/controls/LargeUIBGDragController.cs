@@ -9,11 +9,11 @@ public class LargeUIBGDragController : Component
 {
     public float dragSpeed = 1;
 
-    private RectTransform myRectTrans = null!;
-    private float minBorderX, maxBorderX;
-    private float startDragX, nowDragX, startRectX;
-    private float endDragX;
-    private bool draging;
+    RectTransform myRectTrans = null!;
+    float minBorderX, maxBorderX;
+    float startDragX, nowDragX, startRectX;
+    float endDragX;
+    bool draging;
 
     public bool Dragging => draging;
     public float EndDragX => endDragX;
@@ -31,7 +31,7 @@ public class LargeUIBGDragController : Component
         trigger.Add(EventTriggerType.Drag, OnDragged);
     }
 
-    private void OnDown(PointerEventData data)
+    void OnDown(PointerEventData data)
     {
         startDragX = data.Position.X;
         nowDragX = data.Position.X;
@@ -39,13 +39,13 @@ public class LargeUIBGDragController : Component
         draging = true;
     }
 
-    private void OnUp(PointerEventData data)
+    void OnUp(PointerEventData data)
     {
         draging = false;
         endDragX = data.Position.X;
     }
 
-    private void OnDragged(PointerEventData data) => nowDragX = data.Position.X;
+    void OnDragged(PointerEventData data) => nowDragX = data.Position.X;
 
     protected override void Update()
     {

@@ -7,7 +7,7 @@ namespace Game.UI;
 public class StaticLanguageSetter : Component
 {
     public int languageId;
-    private Text? mText;
+    Text? mText;
 
     public Text? Label => mText;
 

@@ -16,8 +16,8 @@ public class UIDrag : BaseDrag
     public bool clampY;
     public float minY, maxY;
 
-    private RectTransform m_rt = null!;
-    private Vector2 startDragPos, startRTPos, m_offset, targetPos;
+    RectTransform m_rt = null!;
+    Vector2 startDragPos, startRTPos, m_offset, targetPos;
 
     protected override void Start()
     {

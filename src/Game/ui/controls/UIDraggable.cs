@@ -7,8 +7,8 @@ namespace Game.UI;
 /// <summary>Notes whether it is being pressed, and where the press began.</summary>
 public class UIDraggable : Component, IPointerDownHandler, IPointerUpHandler
 {
-    private bool dragging;
-    private Vector2 startDragPos;
+    bool dragging;
+    Vector2 startDragPos;
 
     public bool Dragging => dragging;
     public Vector2 StartDragPos => startDragPos;
