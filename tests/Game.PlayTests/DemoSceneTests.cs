@@ -79,8 +79,7 @@ public class DemoSceneTests
     public void TheDemoTypesTakesAClickAndBringsTheBlurredWorldIntoFocus()
     {
         GameProcess.RequireDisplay();
-        var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"demo-{Environment.ProcessId}");
-        Directory.CreateDirectory(folder);
+        var folder = GameProcess.ShotsFolder("demo");
 
         var (exit, output) = RunProbe(folder);
         Assert.True(exit == 0, output);

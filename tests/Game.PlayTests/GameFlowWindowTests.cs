@@ -177,27 +177,14 @@ public class GameFlowWindowTests
     public void FromAFreshInstall_ThroughTwoLevelsAndTheCredits_BackToTheStartScreen()
     {
         GameProcess.RequireDisplay();
-        var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"flow-{Environment.ProcessId}");
-        Directory.CreateDirectory(folder);
+        var folder = GameProcess.ShotsFolder("flow");
         // A second window in one process brings the test host down, so the window runs in a child.
         var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(240), null, "flow-probe", folder);
         Assert.True(exit == 0, output);
     }
 
     /// <summary>The child's side: the whole flow in the real window.</summary>
-    public static int Probe(string folder)
-    {
-        try
-        {
-            Check(folder);
-            return 0;
-        }
-        catch (Exception e)
-        {
-            Console.WriteLine(e);
-            return 1;
-        }
-    }
+    public static int Probe(string folder) => GameProcess.Checked(() => Check(folder));
 
     static void Check(string folder)
     {

@@ -51,6 +51,32 @@ public sealed class GameProcess : IDisposable
 
     public static GameProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) => new("Game.dll", args, environment);
 
+    /// <summary>
+    /// Where a window test keeps its screenshots: SCREENSHOT_DIR when it is set (CI keeps what is there),
+    /// otherwise a temporary folder named for the test.
+    /// </summary>
+    public static string ShotsFolder(string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"{name}-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>A probe's side in the child: runs the check and prints what failed; the exit code says which.</summary>
+    public static int Checked(Action check)
+    {
+        try
+        {
+            check();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine(e);
+            return 1;
+        }
+    }
+
     /// <summary>Runs this test assembly as a program (its Main dispatches on the first argument) to its end.</summary>
     public static (int ExitCode, string Output) RunProbe(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {

@@ -21,7 +21,7 @@ public class InLevelPanelTests
     static void Play(string scenario)
     {
         GameProcess.RequireDisplay();
-        var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"panels-{Environment.ProcessId}");
+        var folder = GameProcess.ShotsFolder("panels");
         var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(120), null, "panel-probe", scenario, folder);
         Assert.True(exit == 0, $"{scenario} failed:\n{output}");
     }

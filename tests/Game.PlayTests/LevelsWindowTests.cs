@@ -30,8 +30,7 @@ public class LevelsWindowTests
     public void Levels0To5_ArePlayedThroughByScriptedInput()
     {
         GameProcess.RequireDisplay();
-        var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"levels-{Environment.ProcessId}");
-        Directory.CreateDirectory(folder);
+        var folder = GameProcess.ShotsFolder("levels");
 
         var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(300), null, "levels-probe", folder);
         Assert.True(exit == 0, output);

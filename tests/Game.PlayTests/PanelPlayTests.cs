@@ -99,27 +99,14 @@ public class PanelPlayTests
     public void TwoLayersOfPanels_ClickedThroughInTheWindow()
     {
         GameProcess.RequireDisplay();
-        var folder = Environment.GetEnvironmentVariable("SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), $"panels-{Environment.ProcessId}");
-        Directory.CreateDirectory(folder);
+        var folder = GameProcess.ShotsFolder("panels");
         // A second window in one process brings the test host down, so the window runs in a child.
         var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(120), null, "panel-layers-probe", folder);
         Assert.True(exit == 0, output);
     }
 
     /// <summary>The child's side: the two layers in the real window, checked in its screenshots.</summary>
-    public static int Probe(string folder)
-    {
-        try
-        {
-            Check(folder);
-            return 0;
-        }
-        catch (Exception e)
-        {
-            Console.WriteLine(e);
-            return 1;
-        }
-    }
+    public static int Probe(string folder) => GameProcess.Checked(() => Check(folder));
 
     static void Check(string folder)
     {
