@@ -6,11 +6,15 @@ namespace Engine.UI;
 /// <summary>
 /// Text whose regular-expression matches can be tapped: <see cref="Register"/> a pattern, and a tap on
 /// any character of a match calls back with the matched text. The character under the pointer is found
-/// in the laid-out lines, where the layout placed each glyph; matches keep the text's own colour.
+/// in the laid-out lines, where the layout placed each glyph. Matches keep the text's own colour; with a
+/// <see cref="LinkColor"/> each one is underlined in it, so the player can tell what can be clicked.
 /// </summary>
 public class LinkText : Text, IPointerClickHandler
 {
     readonly List<(Regex Pattern, Action<string> OnClick)> links = new();
+
+    /// <summary>The colour of the line drawn under every match; clear draws none.</summary>
+    public Color LinkColor = Color.Clear;
 
     /// <summary>Makes every match of the pattern tappable; the first registered pattern that matches at a tap wins.</summary>
     public void Register(string pattern, Action<string> onClick) => links.Add((new Regex(pattern, RegexOptions.CultureInvariant), onClick));
@@ -29,6 +33,38 @@ public class LinkText : Text, IPointerClickHandler
                 try { onClick(m.Value); }
                 catch (Exception e) { Log.Exception(e); }
                 return;
+            }
+        }
+    }
+
+    public override void Draw(DrawList list)
+    {
+        base.Draw(list);
+        if (LinkColor.A <= 0 || links.Count == 0) return;
+        var state = UIHierarchy.StateOf(this);
+        if (!state.Visible || RectTransform is not { } rt) return;
+        var layout = Layout;
+        if (layout.Font is not { } font || layout.Lines.Length == 0) return;
+        var color = LinkColor;
+        color.A *= StateTint.A * state.Alpha;
+        float size = layout.Size, thickness = MathF.Max(1f, size / 16f), below = MathF.Max(2f, -font.Descent(size) * 0.45f);
+        var text = Value;
+        foreach (var (pattern, _) in links)
+        {
+            for (var m = pattern.Match(text); m.Success; m = m.NextMatch())
+            {
+                int start = m.Index, end = m.Index + m.Length;
+                if (end > layout.VisibleLength) end = layout.VisibleLength;
+                foreach (var line in layout.Lines)
+                {
+                    // The part of the match on this line, from where its first character starts to where the
+                    // character after its last one would.
+                    int from = Math.Max(start, line.Start), to = Math.Min(end, line.Start + line.Length);
+                    if (from >= to) continue;
+                    float left = layout.CharacterX[from], right = to < line.Start + line.Length ? layout.CharacterX[to] : line.Width;
+                    var bar = new Rect(line.X + left, line.Baseline - below - thickness, right - left, thickness);
+                    state.ApplyClip(ref list.AddQuad(DrawSpace.Canvas, state.SortingOrder, rt.WorldMatrix, bar, null, default, color));
+                }
             }
         }
     }

@@ -73,4 +73,34 @@ public class LinkTextTests : TextTestWorld
 
         Assert.Equal(["《Privacy》"], taps);
     }
+
+    [Fact]
+    public void WithALinkColourEveryMatchIsUnderlinedUnderItsOwnCharactersOnEachLineItSpans()
+    {
+        Step();
+        Assert.DoesNotContain(renderer.Frame.Items.ToArray(), i => !i.IsText);
+
+        // "《Privacy》" breaks over two lines: its underline comes in two pieces, one under each part.
+        link.Value = "请读《Terms》一《Pri\nvacy》";
+        link.LinkColor = new Color(1, 0.5f, 0, 1);
+        link.Register("《Pri\nvacy》", taps.Add);
+        Step();
+
+        var lines = link.Layout.Lines.ToArray();
+        var x = link.Layout.CharacterX;
+        var bars = renderer.Frame.Items.ToArray().Where(i => !i.IsText).Select(i => i.Bounds).ToList();
+        Assert.Equal(3, bars.Count);
+        Assert.Equal((lines[0].X + x[2], lines[0].X + x[9]), (bars[0].X, bars[0].XMax), new Tolerance());
+        Assert.Equal((lines[0].X + x[10], lines[0].X + lines[0].Width), (bars[1].X, bars[1].XMax), new Tolerance());
+        Assert.Equal((lines[1].X, lines[1].X + lines[1].Width), (bars[2].X, bars[2].XMax), new Tolerance());
+        Assert.All(bars[..2], b => Assert.InRange(b.YMax, lines[0].Baseline - 20, lines[0].Baseline - 1));
+        Assert.InRange(bars[2].YMax, lines[1].Baseline - 20, lines[1].Baseline - 1);
+        Assert.All(renderer.Frame.Items.ToArray().Where(i => !i.IsText), i => Assert.Equal(link.LinkColor, i.Color));
+    }
+
+    sealed class Tolerance : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f;
+        public int GetHashCode((float, float) v) => 0;
+    }
 }
