@@ -9,12 +9,14 @@ namespace Game.Levels;
 
 /// <summary>
 /// The opening: a blurred harbour behind the focus panel until the player takes the shot, then the
-/// opening story with its music, the date and Zhang Qi fading in at their lines, and the splash to level 1.
+/// opening story with its music, the date, the bay after the airship's dive and Zhang Qi fading in at their
+/// lines, and the splash to level 1.
 /// Step value: 1 the focus puzzle, 2 the story.
 /// </summary>
 public class GameLevel0 : BaseGameLevel
 {
     const int DateLineId = 1001;
+    const int AftermathLineId = 1007;
     const int CharacterLineId = 1008;
     const int FadeMilliseconds = 1000;
 
@@ -25,6 +27,7 @@ public class GameLevel0 : BaseGameLevel
     int currStoryIndex = -1;
     GameObject? characterObj;
     GameObject? dateObj;
+    GameObject? aftermathObj;
     bool isLevelEnd;
 
     protected override void OnAwake()
@@ -90,15 +93,11 @@ public class GameLevel0 : BaseGameLevel
         }
         // A shot during the opening's wait can start the story before the set is made.
         if (levelObjInstance == null) MakeLevelObj();
-        if (id == DateLineId)
+        if (FadedInAt(id) is { } obj)
         {
-            await FadeDateObj();
-            if (!LevelSteps.StillLive(this)) return;
-        }
-        if (id == CharacterLineId)
-        {
-            LevelScreens.Close(UIEnums.UIStoryPanel);
-            await FadeCharacter();
+            // Past the first line, the line before closes first, so the picture changes with no line over it.
+            if (id != DateLineId) LevelScreens.Close(UIEnums.UIStoryPanel);
+            await FadeIn(obj);
             if (!LevelSteps.StillLive(this)) return;
         }
         LevelScreens.OpenStoryLine(id, () => _ = OnNextStory());
@@ -109,11 +108,17 @@ public class GameLevel0 : BaseGameLevel
         levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
         characterObj = levelObjInstance.Transform.Find("Character")?.GameObject;
         dateObj = levelObjInstance.Transform.Find("Date")?.GameObject;
+        aftermathObj = levelObjInstance.Transform.Find("Aftermath")?.GameObject;
     }
 
-    Task FadeDateObj() => FadeIn(dateObj!);
-
-    Task FadeCharacter() => FadeIn(characterObj!);
+    /// <summary>The set's object that fades in before line <paramref name="id"/> opens, if any.</summary>
+    GameObject? FadedInAt(int id) => id switch
+    {
+        DateLineId => dateObj,
+        AftermathLineId => aftermathObj,
+        CharacterLineId => characterObj,
+        _ => null,
+    };
 
     /// <summary>Raises the object's sprite alpha to 1 over a second; completes after the second, with the fade.</summary>
     static Task FadeIn(GameObject obj)

@@ -6,7 +6,7 @@ using Game.UI;
 
 namespace Game.Tests.Levels;
 
-/// <summary>Level 0 on its real template: the focus puzzle, the shot, the story with its two fades, the way to level 1.</summary>
+/// <summary>Level 0 on its real template: the focus puzzle, the shot, the story with its fades, the way to level 1.</summary>
 public class Level0Tests : IDisposable
 {
     readonly LevelWorld w = new();
@@ -15,6 +15,17 @@ public class Level0Tests : IDisposable
 
     static bool Blur => GaussianBlur.Inst!.blur;
     float Alpha(string name) => w.Obj(name).GetComponent<SpriteRenderer>()!.Alpha;
+
+    /// <summary>Taps the story on until the line is on show, letting each fade on the way run.</summary>
+    void TapTo(int line)
+    {
+        w.StepUntil(() => w.IsOpen(UIEnums.UIStoryPanel));
+        while (w.StoryLine != line)
+        {
+            w.TapStory();
+            w.StepUntil(() => w.IsOpen(UIEnums.UIStoryPanel));
+        }
+    }
 
     void Shoot()
     {
@@ -36,7 +47,7 @@ public class Level0Tests : IDisposable
         Assert.Same(w.Level(0), w.Running);
         Assert.True(Blur);
         Assert.Equal("BG", w.Scene.activeBG!.Sprite!.Name);
-        Assert.Equal((0f, 0f), (Alpha("Date"), Alpha("Character")));
+        Assert.Equal((0f, 0f, 0f), (Alpha("Date"), Alpha("Aftermath"), Alpha("Character")));
         Assert.Contains(w.Infos, l => l.StartsWith("BG0:>>>>>>>: ", StringComparison.Ordinal));
 
         Shoot();
@@ -57,7 +68,7 @@ public class Level0Tests : IDisposable
 
         var lines = w.TapThroughStory(() => w.IsOpen(UIEnums.UISplashPanel));
         Assert.Equal(StoryLines(0), lines);
-        Assert.Equal(1f, Alpha("Character"));
+        Assert.Equal((1f, 1f), (Alpha("Aftermath"), Alpha("Character")));
         Assert.False(w.IsOpen(UIEnums.UIStoryPanel));
         Assert.Contains("停止BGM", w.Infos);
 
@@ -70,19 +81,51 @@ public class Level0Tests : IDisposable
         Assert.Equal(-1, LevelWorld.StepValue(0));
     }
 
-    [Fact]
-    public void Line1008_ClosesTheStoryPanel_AndOpensOnlyWhenZhangQiHasFadedIn()
+    [Theory]
+    [InlineData(1007, "Aftermath")] // the water column where the airship went in
+    [InlineData(1008, "Character")]
+    public void TheLineBeforeCloses_ThePictureFadesIn_AndOnlyThenItsLineOpens(int line, string name)
     {
         w.Start(0, stepValue: 2);
-        w.Seconds(1.05f);
-        while (w.StoryLine != 1007) w.TapStory();
+        TapTo(line - 1);
+        Assert.Equal(0f, Alpha(name));
         w.TapStory();
         Assert.False(w.IsOpen(UIEnums.UIStoryPanel));
         w.Seconds(0.5f);
-        Assert.InRange(Alpha("Character"), 0.1f, 0.99f);
+        Assert.InRange(Alpha(name), 0.1f, 0.99f);
         Assert.False(w.IsOpen(UIEnums.UIStoryPanel));
         w.Seconds(0.6f);
-        Assert.Equal((1f, 1008), (Alpha("Character"), w.StoryLine));
+        Assert.Equal((1f, line), (Alpha(name), w.StoryLine));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AContinuedStory_ShowsTheAirshipAgainUntilTheWaterColumnsLine(bool leftDuringTheFade)
+    {
+        w.Start(0, stepValue: 2);
+        TapTo(1006);
+        w.TapStory();
+        w.Seconds(leftDuringTheFade ? 0.5f : 1.05f);
+        w.Settle();
+        Assert.Equal(!leftDuringTheFade, w.IsOpen(UIEnums.UIStoryPanel));
+
+        // The game is closed (the level dropped with its step value kept, no screen left up) and Continue
+        // chosen on its next run: the story starts again from its first line, on a new set.
+        UIManager.ClosePanel(UIEnums.UIStoryPanel);
+        w.Level(0)!.AbandonLevel();
+        w.Start(0);
+        w.StepUntil(() => w.IsOpen(UIEnums.UIStoryPanel));
+        Assert.Equal((1001, 0f), (w.StoryLine, Alpha("Aftermath")));
+        // The left level's fade ran out while the new one faded its date in, and opened nothing.
+        Assert.Equal(leftDuringTheFade ? 0 : 1, w.Openings<UIStoryPanelData>(UIEnums.UIStoryPanel).Count(d => d.storyConfigData.id == 1007));
+        Assert.Single(w.Scene.activeBGTransform.Children);
+
+        TapTo(1006);
+        Assert.Equal(0f, Alpha("Aftermath"));
+        w.TapStory();
+        w.Seconds(1.05f);
+        Assert.Equal((1007, 1f), (w.StoryLine, Alpha("Aftermath")));
     }
 
     [Fact]
