@@ -49,6 +49,12 @@ public class LevelsWindowTests
         // The first shot, taken with the lens blur running, holds the level (the airship), not a blank canvas.
         var (fr, fg, fb) = At(Load(folder, "level0-focus"), 1040, 760);
         Assert.True(fr + fg + fb > 60, $"the airship in the focus shot is {(fr, fg, fb)}");
+        // By Zhang Qi's line the airship has gone from the sky (its lit gondola windows show sky) and the
+        // water column stands in the bay where it went in.
+        var story = Load(folder, "level0-story");
+        Pixels.Near(Color.FromHex("#818479"), At(story, 1065, 679), "the sky where the gondola hung", tolerance: 12);
+        var column = At(story, 910, 479);
+        Assert.True(Math.Min(column.R, Math.Min(column.G, column.B)) > 195, $"the water column should be near white, got {column}");
         foreach (var shot in new[] { "level0-focus", "level0-story", "level2-machine", "level4-story", "level4-clue", "level5-letter" })
             Load(folder, shot);
     }
