@@ -14,6 +14,15 @@ public class UILayerConfig
 }
 
 /// <summary>
+/// Open data that must not be lost when newer data reaches a panel before its template has loaded (the
+/// panel is handed only the latest): the manager gives it the record it replaces, and the panel takes both.
+/// </summary>
+public interface IQueuedPanelData
+{
+    void Replaces(object earlier);
+}
+
+/// <summary>
 /// Opens and closes screens by key. Keeps the open panels in one registry, oldest first; the last entry
 /// of a layer draws on top. Templates load asynchronously, so a load callback finds its entry again by
 /// identity (key and signature) instead of trusting the entry it started from.
@@ -45,6 +54,9 @@ public class UIManager : Component
         {
             this.signature = signature;
             bool changed = DataDirty(uiData, signature);
+            // The panel has not loaded yet, so it will only ever see the latest data: data that must not
+            // be dropped takes the record it replaces along.
+            if (changed && uiPanel == null && uiData is IQueuedPanelData later && this.uiData is { } earlier) later.Replaces(earlier);
             if (changed) this.uiData = uiData;
             if (changed && uiPanel != null) uiPanel.OpenUI(this.uiData);
             if (uiPanel != null) SetUIPanel();

@@ -56,15 +56,17 @@ public class SplashPanelTests : FlowWorld
     }
 
     [Theory]
-    [InlineData(false, new[] { "a.full", "b.full", "a.end", "b.end" })] // before the cover: joins it
-    [InlineData(true, new[] { "a.full", "a.end", "b.full", "b.end" })]  // after it: the splash covers once more
-    public void ASecondRequestWhileTheSplashRuns_KeepsItsCallbacks(bool afterCover, string[] expected)
+    [InlineData("loading", new[] { "a.full", "b.full", "a.end", "b.end" })] // before its template has loaded: both ride the first cover
+    [InlineData("running", new[] { "a.full", "b.full", "a.end", "b.end" })] // before the cover: joins it
+    [InlineData("covered", new[] { "a.full", "a.end", "b.full", "b.end" })] // after it: the splash covers once more
+    public void ASecondRequestWhileTheSplashRuns_KeepsItsCallbacks(string when, string[] expected)
     {
         UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("a"));
+        if (when == "loading") UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("b"));
         var splash = WaitSplash();
-        if (afterCover) Cover();
-        UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("b"));
-        if (!afterCover) Cover();
+        if (when == "covered") Cover();
+        if (when != "loading") UIManager.OpenPanel(UIEnums.UISplashPanel, 1, Record("b"));
+        if (when != "covered") Cover();
         Uncover();
         Step(2);
         Assert.Equal(expected, calls);

@@ -14,8 +14,13 @@ public class UILogoPanelData
 }
 
 /// <summary>Open data of the splash panel. A plain class: every new record counts as new data.</summary>
-public class UISplashPanelData
+public class UISplashPanelData : IQueuedPanelData
 {
+    /// <summary>A request this one replaced before the panel had loaded; its callbacks are still due.</summary>
+    internal UISplashPanelData? Earlier { get; private set; }
+
+    void IQueuedPanelData.Replaces(object earlier) => Earlier = earlier as UISplashPanelData;
+
     /// <summary>Runs when the splash covers the screen; may be absent.</summary>
     public Action? OnSplashFullCallback;
     /// <summary>Runs when the splash has uncovered the screen, just before it closes; may be absent.</summary>
@@ -67,7 +72,7 @@ public class UILogoPanel : UIPanel
 
 /// <summary>
 /// The transition that covers every change of scene. Its full callback runs when the iris has closed, its
-/// end callback when it has opened again, then it closes. A request that arrives while it runs keeps its
+/// end callback when it has opened again, then it closes. A request that arrives while it loads or runs keeps its
 /// own callbacks: before the screen is covered it joins this cover; after that the iris closes once more
 /// for it instead of closing the panel. While it runs it stays the top of its layer, so a screen opened
 /// behind it (the end screen, the start screen) does not cut its opening short.
@@ -97,7 +102,9 @@ public class UISplashPanel : UIPanel
 
     void Track(UISplashPanelData? record)
     {
-        if (record is not null && !waiting.Contains(record) && !covered.Contains(record)) waiting.Add(record);
+        if (record is null || waiting.Contains(record) || covered.Contains(record)) return;
+        Track(record.Earlier);
+        waiting.Add(record);
     }
 
     protected override void OnEvent(int eventId, ZolEventParam? eventParam)
