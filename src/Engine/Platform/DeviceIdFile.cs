@@ -1,10 +1,14 @@
 namespace Engine;
 
-/// <summary>Reads the stored device id, or makes and stores a new one when there is none.</summary>
+/// <summary>
+/// Reads the stored device id, or makes and stores a new one when there is none. A write killed before its
+/// rename leaves a temporary file beside the id; the next read removes it.
+/// </summary>
 static class DeviceIdFile
 {
     public static string ReadOrCreate(string path)
     {
+        DurableFile.DeleteLeftovers(path);
         try
         {
             if (File.Exists(path))

@@ -103,6 +103,27 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void AnIdWriteKilledBeforeItsRenameLeavesNoTemporaryFileAfterTheNextRun()
+    {
+        var path = Path.Combine(folder.Path, "device_id");
+        Engine.DurableFile.BeforeRename = _ => throw new IOException("killed");
+        try
+        {
+            Engine.DeviceIdFile.ReadOrCreate(path);
+        }
+        finally
+        {
+            Engine.DurableFile.BeforeRename = null;
+        }
+        Assert.NotEmpty(Directory.GetFiles(folder.Path, "device_id.*.tmp"));
+
+        var id = Engine.DeviceIdFile.ReadOrCreate(path);
+
+        Assert.Equal([path], Directory.GetFiles(folder.Path));
+        Assert.Equal(id, Engine.DeviceIdFile.ReadOrCreate(path));
+    }
+
+    [Fact]
     public void TheGameNamesItsDataFolderInTheUsersLocalData()
     {
         var (savedName, savedHome) = (Engine.Platform.DataFolderName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
