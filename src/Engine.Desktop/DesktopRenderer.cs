@@ -12,9 +12,10 @@ namespace Engine.Desktop;
 /// own resolution: the 1920 x 1080 logical canvas stays the coordinate system, and one canvas-to-window
 /// transform (scale and letterbox offset) takes every item to its pixels, clipped to the shown area.
 /// Text is rasterised at the size it has on screen, each glyph at the place the engine's layout gave it.
-/// Textures are uploaded on first draw with premultiplied alpha, and get a chain of mipmaps once they are
-/// shown reduced (so they do not shimmer); vector pictures shown larger than their declared size are drawn again at
-/// that scale on the thread pool and swapped in when ready. With post effects on the camera the world is
+/// Textures are uploaded on first draw with premultiplied alpha, taking their pixels (the GPU copy is the only
+/// one kept), and get a chain of mipmaps once they are shown reduced (so they do not shimmer); vector pictures
+/// shown larger than their declared size are drawn again at that scale on the thread pool and swapped in when
+/// ready. A texture's GPU copy is freed once the texture itself has been collected. With post effects on the camera the world is
 /// drawn at window resolution into their picture first. On request the same frame is drawn once more
 /// into a 1920 x 1080 target, the canvas screenshot.
 /// </summary>
@@ -34,6 +35,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     readonly SpriteBatch batch;
     readonly DrawList list = new();
     readonly List<Uploaded> vectorTextures = new();
+    readonly TextureCopies<Uploaded> copies;
     GpuRenderTexture? worldPicture;
     GpuTargetArea? shownArea;
     RenderTarget2D? canvas;
@@ -86,6 +88,12 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         Graphics.Backend = new MonoGameGraphics(device);
+        copies = new TextureCopies<Uploaded>(copy =>
+        {
+            copy.Gpu.Dispose();
+            vectorTextures.Remove(copy);
+        });
+        NativeMemory.MapLargeBlocks();
     }
 
     /// <summary>Whether the last <see cref="Render"/> drew the window's picture; when it did not, the host
@@ -100,6 +108,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 
     public void Render(World world)
     {
+        copies.FreeCollected();
         list.Build(world);
         var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;
         // A frame that draws what the last one drew is not drawn again. Post effects may change with values
@@ -397,8 +406,16 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     {
         if (texture.RendererHandle is not Uploaded uploaded)
         {
-            uploaded = new Uploaded { Gpu = Create(OneLevel(Premultiply(texture.Pixels), texture.Width, texture.Height)) };
+            // A picture first shown reduced gets its mipmaps at once, as it will not be uploaded again.
+            var pixels = Premultiply(texture.TakePixels());
+            bool mipped = shownScale < MipmapBelow && (texture.Width > 1 || texture.Height > 1);
+            uploaded = new Uploaded
+            {
+                Gpu = Create(mipped ? Mips(pixels, texture.Width, texture.Height) : OneLevel(pixels, texture.Width, texture.Height)),
+                Mipped = mipped,
+            };
             texture.RendererHandle = uploaded;
+            copies.Add(texture, uploaded);
             if (texture.VectorSource is not null) vectorTextures.Add(uploaded);
         }
         if (texture.VectorSource is { } svg)
@@ -434,8 +451,11 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             uploaded.Mipped = true;
             if (texture.Width > 1 || texture.Height > 1)
             {
+                // The texture keeps no pixels: the copy's own (at the declared size) are read back.
+                var level0 = new byte[texture.Width * texture.Height * 4];
+                uploaded.Gpu.GetData(level0);
                 uploaded.Gpu.Dispose();
-                uploaded.Gpu = Create(Mips(Premultiply(texture.Pixels), texture.Width, texture.Height));
+                uploaded.Gpu = Create(Mips(level0, texture.Width, texture.Height));
             }
         }
         return uploaded;
@@ -470,18 +490,18 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         return made;
     }
 
+    /// <summary>Premultiplies in place (the pixels were taken from their texture) and returns them.</summary>
     static byte[] Premultiply(byte[] pixels)
     {
-        var premultiplied = new byte[pixels.Length];
         for (int i = 0; i < pixels.Length; i += 4)
         {
             int a = pixels[i + 3];
-            premultiplied[i] = (byte)((pixels[i] * a + 127) / 255);
-            premultiplied[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
-            premultiplied[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
-            premultiplied[i + 3] = (byte)a;
+            if (a == 255) continue;
+            pixels[i] = (byte)((pixels[i] * a + 127) / 255);
+            pixels[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
+            pixels[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
         }
-        return premultiplied;
+        return pixels;
     }
 
     /// <summary>The mip chain down to one pixel, each level the average of 2 x 2 of the one above (an odd

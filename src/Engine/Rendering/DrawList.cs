@@ -94,6 +94,14 @@ public sealed class DrawList
             b = a;
             previousText[i] = text;
         }
+        if (previousCount > count)
+        {
+            // Items past this frame's end would otherwise keep the textures a longer frame drew alive.
+            int stale = previousCount - count;
+            Array.Clear(previous, count, stale);
+            Array.Clear(items, count, stale);
+            Array.Clear(sorted, count, stale);
+        }
         previousCount = count;
         previousCamera = CameraPosition;
         previousPixelsPerUnit = WorldPixelsPerUnit;

@@ -2,14 +2,20 @@ namespace Engine;
 
 /// <summary>
 /// Pixels a renderer can draw: straight-alpha RGBA, four bytes a pixel, rows from the top. The window
-/// backend uploads a texture the first time it is drawn (premultiplying the alpha then) and keeps the
-/// uploaded copy in <see cref="RendererHandle"/>; headless runs never upload anything.
+/// backend uploads a texture the first time it is drawn (premultiplying the alpha then), keeps the uploaded
+/// copy in <see cref="RendererHandle"/> and takes the pixels with it: from then on the texture holds only its
+/// size. Headless runs never upload anything, so their textures keep their pixels.
 /// </summary>
 public sealed class Texture
 {
+    byte[]? pixels;
+
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>The pixels, until a renderer has taken them for its copy.</summary>
+    /// <exception cref="InvalidOperationException">A renderer has taken them.</exception>
+    public byte[] Pixels => pixels ?? throw new InvalidOperationException($"This {Width}x{Height} texture's pixels went to the renderer's copy.");
 
     /// <summary>The backend's uploaded copy, made on first draw.</summary>
     internal object? RendererHandle;
@@ -24,7 +30,16 @@ public sealed class Texture
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba;
+        pixels = rgba;
+    }
+
+    /// <summary>Hands the pixels to a renderer, which may change them; the texture keeps none afterwards.</summary>
+    /// <exception cref="InvalidOperationException">They were taken already.</exception>
+    internal byte[] TakePixels()
+    {
+        var taken = Pixels;
+        pixels = null;
+        return taken;
     }
 
     /// <summary>One white pixel: solid-colour quads are drawn with it, tinted.</summary>
