@@ -4,19 +4,48 @@ namespace Engine;
 
 /// <summary>
 /// Finds and reads assets; safe to call from any thread. Every asset is read once and shared by all who
-/// ask for it afterwards (nothing is released). Templates load the assets they refer to before they count
-/// as loaded; the pictures among those decode in parallel.
+/// ask for it afterwards, until it is released: then the store holds it only weakly, so it lives as long as
+/// anything else holds it (and is handed out again meanwhile) and is read again once it has gone. Templates
+/// load the assets they refer to before they count as loaded; the pictures among those decode in parallel.
 /// </summary>
 static class AssetLoader
 {
     static readonly ConcurrentDictionary<(Type, string), Lazy<Asset>> leaves = new();
     static readonly ConcurrentDictionary<string, Template> templates = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<(Type, string), WeakReference<Asset>> released = new();
 
     public static void Clear()
     {
         leaves.Clear();
         templates.Clear();
+        released.Clear();
     }
+
+    /// <summary>
+    /// Stops holding every loaded asset whose address <paramref name="which"/> picks. A load in flight is
+    /// left alone.
+    /// </summary>
+    public static void Release(Func<string, bool> which)
+    {
+        foreach (var (key, lazy) in leaves)
+        {
+            if (!lazy.IsValueCreated || !which(key.Item2)) continue;
+            if (leaves.TryRemove(new KeyValuePair<(Type, string), Lazy<Asset>>(key, lazy)))
+                released[key] = new WeakReference<Asset>(lazy.Value);
+        }
+        foreach (var (address, template) in templates)
+        {
+            if (which(address)) templates.TryRemove(new KeyValuePair<string, Template>(address, template));
+        }
+        foreach (var (key, weak) in released)
+        {
+            if (!weak.TryGetTarget(out _)) released.TryRemove(new KeyValuePair<(Type, string), WeakReference<Asset>>(key, weak));
+        }
+    }
+
+    /// <summary>A released asset that something still holds: it is the store's again.</summary>
+    static Asset? Revive((Type, string) key) =>
+        released.TryRemove(key, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
 
     /// <exception cref="AssetException">The address names nothing of that kind, or the file is broken.</exception>
     public static Asset Load(Type kind, string address) => Load(kind, address, []);
@@ -45,7 +74,7 @@ static class AssetLoader
     {
         if (kind != typeof(Template))
         {
-            var lazy = leaves.GetOrAdd((kind, address), key => new Lazy<Asset>(() => ReadLeaf(key.Item1, key.Item2)));
+            var lazy = leaves.GetOrAdd((kind, address), key => new Lazy<Asset>(() => Revive(key) ?? ReadLeaf(key.Item1, key.Item2)));
             try
             {
                 return lazy.Value;

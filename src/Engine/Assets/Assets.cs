@@ -80,6 +80,19 @@ public static class Assets
     }
 
     /// <summary>
+    /// Stops keeping every loaded asset whose address <paramref name="which"/> picks, templates included, and
+    /// collects the garbage at once: what nothing else holds goes (the window frees its GPU copies in its next
+    /// frame), what is still in use stays and is handed out again when asked for, and what went is read again
+    /// when asked for. The collection takes a moment: call it while the screen is covered (a change of level).
+    /// </summary>
+    public static void Release(Func<string, bool> which)
+    {
+        AssetLoader.Release(which);
+        // Aggressive: the collector also gives back the memory it kept for later.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
     /// Loads at once, on the calling thread, throwing when the asset is missing or broken. For tools and
     /// content checks; the game loads through <see cref="LoadAsync{T}"/>.
     /// </summary>

@@ -3,9 +3,9 @@ using Engine;
 namespace Game.Framework;
 
 /// <summary>
-/// The one way the game asks for an asset by address. It keeps no cache and releases nothing: what the asset
-/// store loads stays loaded. A missing address is reported by the store; the caller hears nothing (callback
-/// form) or gets null (awaited form).
+/// The one way the game asks for an asset by address. It keeps no cache of its own: the asset store keeps what
+/// it loads (a change of level lets go of the other levels' own assets). A missing address is reported by the
+/// store; the caller hears nothing (callback form) or gets null (awaited form).
 /// </summary>
 public sealed class ZolResManager : ZolSingleton<ZolResManager>
 {

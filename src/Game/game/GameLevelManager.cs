@@ -84,6 +84,8 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
                 Destroy(instance);
                 throw new InvalidOperationException($"Level template {address} has no BaseGameLevel at its root");
             }
+            // The new level holds its pictures now: the other levels' own assets go.
+            Assets.Release(a => OwnedByOtherLevel(a, levelNumber));
             await level.StartLevel();
         }
         catch (Exception ex)
@@ -102,6 +104,17 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             return;
         }
         gameLevel = level;
+    }
+
+    /// <summary>
+    /// Whether an address is one of another level's own assets ("Games/Level{N}/..."). The clue pictures stay:
+    /// panels show them after their level.
+    /// </summary>
+    internal static bool OwnedByOtherLevel(string address, int running)
+    {
+        var parts = address.Split('/');
+        return parts is ["Games", var folder, _, ..] && folder.StartsWith("Level", StringComparison.Ordinal)
+            && folder != $"Level{running}" && parts is not [_, _, "Clue"];
     }
 
     /// <summary>After a level failed to load or start: the start screen again, offering Continue to retry.</summary>
@@ -137,6 +150,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         {
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             if (gameLevel != null) gameLevel.ExitLevel();
+            Assets.Release(a => OwnedByOtherLevel(a, -1));
             UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
         }, () => { }));
     }

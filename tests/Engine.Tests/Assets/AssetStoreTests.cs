@@ -146,6 +146,38 @@ public sealed class AssetStoreTests : TestWorld
     }
 
     [Fact]
+    public void ReleasedAssets_StayWhileSomethingHoldsThem_AndAreReadAgainOnceGone()
+    {
+        folder.Write("Games/Level2/Own.svg", Square("#FF0000"));
+        folder.Write("Games/Level2/Shown.svg", Square("#00FF00"));
+        folder.Write("Games/Level2/Scene.yaml", "name: Scene\ncomponents:\n  - type: SpriteRenderer\n    fields: {Sprite: !asset Games/Level2/Shown}\n");
+        var shown = Show("Games/Level2/Scene");
+        var held = LoadWeakly<Sprite>("Games/Level2/Own", "UI/Icon");
+        var scene = LoadWeakly<Template>("Games/Level2/Scene");
+
+        Engine.Assets.Release(address => address.StartsWith("Games/Level2/", StringComparison.Ordinal));
+
+        Assert.False(held[0].TryGetTarget(out _), "a released picture nothing holds is still alive");
+        Assert.False(scene[0].TryGetTarget(out _), "a released template nothing holds is still alive");
+        Assert.True(held[1].TryGetTarget(out var icon) && ReferenceEquals(icon, Engine.Assets.LoadNow<Sprite>("UI/Icon")), "an asset not released went");
+        // A picture a live object shows is handed out again, not read a second time, also through a template read again.
+        Assert.Same(shown.Sprite, Engine.Assets.LoadNow<Sprite>("Games/Level2/Shown"));
+        Assert.Same(shown.Sprite, Show("Games/Level2/Scene").Sprite);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Engine.Assets.LoadNow<Sprite>("Games/Level2/Own").Texture.Pixels[..4]);
+    }
+
+    static string Square(string fill) =>
+        $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><rect width=\"4\" height=\"4\" fill=\"{fill}\"/></svg>";
+
+    // Out of line, so no local of the test's own frame keeps the assets alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<T>[] LoadWeakly<T>(params string[] addresses) where T : Asset =>
+        [.. addresses.Select(a => new WeakReference<T>(Engine.Assets.LoadNow<T>(a)))];
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static SpriteRenderer Show(string template) => Engine.Assets.LoadNow<Template>(template).Instantiate().GetComponent<SpriteRenderer>()!;
+
+    [Fact]
     public void BuiltInResourcesAreReadByNameAlone()
     {
         folder.Write("Resources/DataConfig.json", "\uFEFF{\"AnalyticsAppId\": \"1\"}");

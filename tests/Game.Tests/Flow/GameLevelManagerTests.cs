@@ -185,6 +185,47 @@ public class GameLevelManagerTests : FlowWorld
         Assert.Contains($"L{first}.OnExitLevel step={stepAfter} story=closed", Journal);
     }
 
+    [Fact]
+    public void ALevelChange_LetsGoOfTheLastLevelsOwnPictures_KeepingWhatIsStillUsed_AndTheyLoadAgain()
+    {
+        WriteAsset("Games/Level3/Own.svg", Square("#FF0000"));
+        WriteAsset("Games/Level3/Shared.svg", Square("#00FF00"));
+        WriteAsset("Games/Level3/Clue.svg", Square("#0000FF"));
+        WriteAsset("UI/Icon.svg", Square("#FFFFFF"));
+        WriteLevelShowing(3, "Games/Level3/Own");
+        WriteLevelShowing(4, "Games/Level3/Shared"); // the next level reuses a picture of the last one
+        Prefs.SetInt("Level", 3);
+        Levels.ResumeGame();
+        WaitLevel(3);
+        // Nothing but the store holds these: the clue picture (the panels show it later) and a UI picture.
+        var held = LoadWeakly("Games/Level3/Own", "Games/Level3/Clue", "UI/Icon");
+
+        Levels.SplashToNextLevel();
+        WaitSplash();
+        Cover();
+        var four = WaitLevel(4);
+
+        Assert.False(held[0].TryGetTarget(out _), "level 3's own picture is still held after level 4 took over");
+        foreach (var (kept, address) in new[] { (held[1], "Games/Level3/Clue"), (held[2], "UI/Icon") })
+            Assert.True(kept.TryGetTarget(out var sprite) && ReferenceEquals(sprite, Engine.Assets.LoadNow<Sprite>(address)), address);
+        Assert.Same(four.GetComponentInChildren<SpriteRenderer>()!.Sprite, Engine.Assets.LoadNow<Sprite>("Games/Level3/Shared"));
+        // Asked for again, the released picture is read again, whole.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Engine.Assets.LoadNow<Sprite>("Games/Level3/Own").Texture.Pixels[..4]);
+        Assert.Empty(Errors);
+    }
+
+    static string Square(string fill) =>
+        $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><rect width=\"4\" height=\"4\" fill=\"{fill}\"/></svg>";
+
+    void WriteLevelShowing(int n, string picture) => WriteAsset($"Games/Level{n}/GameLevel{n}.yaml",
+        $"name: GameLevel{n}\ncomponents:\n  - type: FixtureLevel\n    fields: {{levelId: {n}}}\nchildren:\n  - name: Picture\n" +
+        $"    components:\n      - type: SpriteRenderer\n        fields: {{Sprite: !asset {picture}}}\n");
+
+    // Out of line, so no local of the test's own frame keeps the sprites alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<Sprite>[] LoadWeakly(params string[] addresses) =>
+        [.. addresses.Select(a => new WeakReference<Sprite>(Engine.Assets.LoadNow<Sprite>(a)))];
+
     static void AssertErased()
     {
         foreach (var key in new[] { "Level", "Level_10", GameSetting.BGM_KEY, "FERNWAY_PRIVACY" })
