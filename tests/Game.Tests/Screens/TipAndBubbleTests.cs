@@ -54,6 +54,28 @@ public class TipAndBubbleTests : ScreenWorld
         Assert.True(bubble.R_Root_Area.Size.Y > 80, "the remark wraps to two lines");
     }
 
+    [Theory]
+    // A radio at the right end of the room and a lamp at the left: their corner's side has no room for the
+    // remark, so the bubble opens to the other side; back in the middle it opens the way it was asked to.
+    [InlineData("13_Radio", 8f, 1f)]
+    [InlineData("21_Right", -8.5f, 0f)]
+    public void ABubbleNearASideOfTheScreenOpensAwayFromIt(string name, float x, float pivotX)
+    {
+        var background = new GameObject("BG").Transform;
+        var prop = Prop(name, new Vector2(x, 0), 1, background);
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData("“……事故原因初步认定为控制系统遭到外部入侵。”", prop));
+        Step(2);
+        var screen = (RectTransform)bubble.R_Root_Area.Parent!;
+        float left = bubble.R_Root_Area.AnchoredPosition.X - bubble.R_Root_Area.Pivot.X * bubble.R_Root_Area.Size.X;
+        Assert.Equal(pivotX, bubble.R_Root_Area.Pivot.X);
+        Assert.Equal((x + 9.6f) / 19.2f * 1920 - 40, bubble.R_Root_Area.AnchoredPosition.X, 0.01f);
+        Assert.InRange(left, 0, screen.Rect.Size.X - bubble.R_Root_Area.Size.X);
+
+        background.Position = new Vector3(-x, 0, 0); // dragged until the object stands in the middle
+        Step();
+        Assert.Equal(1 - pivotX, bubble.R_Root_Area.Pivot.X);
+    }
+
     [Fact]
     public void TheBubbleFollowsItsObjectWhileTheBackgroundDragsAndMovesToTheNextClickedObject()
     {
