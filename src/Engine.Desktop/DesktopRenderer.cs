@@ -15,9 +15,9 @@ namespace Engine.Desktop;
 /// Textures are uploaded on first draw with premultiplied alpha, taking their pixels (the GPU copy is the only
 /// one kept), and get a chain of mipmaps once they are shown reduced (so they do not shimmer); vector pictures
 /// shown larger than their declared size are drawn again at that scale on the thread pool and swapped in when
-/// ready. A texture's GPU copy is freed once the texture itself has been collected. With post effects on the camera the world is
-/// drawn at window resolution into their picture first. On request the same frame is drawn once more
-/// into a 1920 x 1080 target, the canvas screenshot.
+/// ready. A texture's GPU copy is freed once the texture itself has been collected. With post effects on the
+/// camera the world is drawn at window resolution into their picture first. On request the same frame is
+/// drawn once more into a 1920 x 1080 target, the canvas screenshot.
 /// </summary>
 public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 {
