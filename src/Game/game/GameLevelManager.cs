@@ -65,6 +65,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     async Task Resume()
     {
         int run = ++resumeRun;
+        levelEndAsked = false;
         if (gameLevel != null) gameLevel.ExitLevel();
         Log.Info("恢复游戏: {0}", currentLevel);
         if (GameSceneManager.Inst != null) GameSceneManager.Inst.CloseBG();
@@ -127,11 +128,20 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         UIManager.OpenPanel(UIEnums.UIStartPanel, 1);
     }
 
+    /// <summary>
+    /// Set from a level's end until the splash has covered the change (or a level is started another way):
+    /// a clue screen taps on every click, and a second end must not skip a level.
+    /// </summary>
+    bool levelEndAsked;
+
     /// <summary>The current level is finished: the splash covers the change to the next one.</summary>
     public void SplashToNextLevel()
     {
+        if (levelEndAsked) return;
+        levelEndAsked = true;
         UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() =>
         {
+            levelEndAsked = false;
             currentLevel++;
             // The finished level's step is deleted as it exits: a quit before the next level has started
             // must not lead back into the level just finished.
@@ -144,10 +154,13 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     /// <summary>The game is finished: progress is erased and the end screen comes up behind the splash.</summary>
     public void SplashToEnd()
     {
+        if (levelEndAsked) return;
+        levelEndAsked = true;
         hasDoc = false;
         Prefs.DeleteAll();
         UIManager.OpenPanel(UIEnums.UISplashPanel, 1, new UISplashPanelData(() =>
         {
+            levelEndAsked = false;
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             if (gameLevel != null) gameLevel.ExitLevel();
             Assets.Release(a => OwnedByOtherLevel(a, -1));

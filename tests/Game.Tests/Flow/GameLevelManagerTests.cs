@@ -95,6 +95,35 @@ public class GameLevelManagerTests : FlowWorld
         WaitLevel(4);
     }
 
+    [Theory]
+    [InlineData(false)] // both before the splash's template has loaded
+    [InlineData(true)]  // the second while the splash runs
+    public void ALevelsEndAskedForTwice_MovesOnOneLevel(bool splashRunning)
+    {
+        // A clue screen runs its tap on every click, so two quick clicks end the level twice.
+        Prefs.SetInt("Level", 3);
+        Levels.ResumeGame();
+        WaitLevel(3);
+
+        Levels.SplashToNextLevel();
+        if (splashRunning) WaitSplash();
+        Levels.SplashToNextLevel();
+        WaitSplash();
+        Cover();
+        Uncover();
+        WaitLevel(4);
+        StepFor(30);
+
+        Assert.Equal((4, 4), (Levels.currentLevel, Prefs.GetInt("Level")));
+        Assert.Equal(1, Infos.Count(l => l.StartsWith("恢复游戏", StringComparison.Ordinal)) - 1);
+
+        // The next level's end still moves on.
+        Levels.SplashToNextLevel();
+        WaitSplash();
+        Cover();
+        Assert.Equal(5, Levels.currentLevel);
+    }
+
     [Fact]
     public void TheEnd_ErasesTheStoreTwice_AndOffersOnlyANewGame()
     {
