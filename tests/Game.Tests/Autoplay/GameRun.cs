@@ -35,10 +35,15 @@ public sealed class GameRun : SandboxWorld
 
     public FirstScene.Parts Build() => FirstScene.Build();
 
-    /// <summary>Steps until the condition holds, giving the loader's threads a moment now and then.</summary>
+    /// <summary>
+    /// Steps until the condition holds, giving the loader's threads a moment now and then. It gives up after
+    /// <paramref name="maxFrames"/> frames, but never before <see cref="LoadTime"/> of real time has passed:
+    /// a level read cold on a busy machine takes longer than the frames a fast machine steps meanwhile.
+    /// </summary>
     public bool StepUntilTrue(Func<bool> condition, int maxFrames)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var floor = DateTime.UtcNow + LoadTime;
+        for (int i = 0; i < maxFrames || DateTime.UtcNow < floor; i++)
         {
             if (condition()) return true;
             if (i % 8 == 0) Thread.Sleep(1);
@@ -46,6 +51,8 @@ public sealed class GameRun : SandboxWorld
         }
         return condition();
     }
+
+    static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(20);
 
     /// <summary>The screen of this key when it is open and done opening.</summary>
     public static UIPanel? Open(int uiKey) =>

@@ -75,7 +75,7 @@ public class MonkeyTests(ITestOutputHelper output)
         run.Build();
         Assert.True(run.StepUntilTrue(() => GameRun.Open(UIEnums.UIStartPanel) is UIStartPanel, 60 * 60), $"seed {seed}: no start screen after the run");
         var start = (UIStartPanel)GameRun.Open(UIEnums.UIStartPanel)!;
-        run.StepUntilTrue(() => false, 60);
+        run.StepFor(60);
         (start.R_Continue_Button.GameObject.ActiveInHierarchy ? start.R_Continue_Button : start.R_NewGame_Button).OnClick.Invoke();
         Assert.True(run.StepUntilTrue(() => GameRun.Running != null, 60 * 60), $"seed {seed}: Continue led into no level (stored {stored})");
         Assert.Equal(stored, GameRun.Running!.levelId);
