@@ -148,7 +148,9 @@ public static class InLevelPanelProbe
             });
             s.Then("background", 5, () => newspaper != null, act: () =>
                 UIManager.OpenPanel(UIEnums.UIBubblePanel, 1, new UIBubblePanelData("昨天的报纸，头版全是夜莺号首航的消息。", newspaper)))
-             .Then("bubble", 20, () => (bubble = Panel<UIBubblePanel>(UIEnums.UIBubblePanel)) != null, "bubble-1-on-the-newspaper",
+             .Then("bubble", 20, () => (bubble = Panel<UIBubblePanel>(UIEnums.UIBubblePanel)) != null)
+             // A panel that loads slowly is found in the frame it opens, before it has placed itself.
+             .Then("placed", 2, shot: "bubble-1-on-the-newspaper",
                 act: () =>
                 {
                     before = bubble!.R_Root_Area.AnchoredPosition;
