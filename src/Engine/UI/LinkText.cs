@@ -17,7 +17,26 @@ public class LinkText : Text, IPointerClickHandler
     public Color LinkColor = Color.Clear;
 
     /// <summary>Makes every match of the pattern tappable; the first registered pattern that matches at a tap wins.</summary>
-    public void Register(string pattern, Action<string> onClick) => links.Add((new Regex(pattern, RegexOptions.CultureInvariant), onClick));
+    public void Register(string pattern, Action<string> onClick)
+    {
+        links.Add((new Regex(pattern, RegexOptions.CultureInvariant), onClick));
+        underlinedText = null;
+    }
+
+    // Where the matches are, found once per text rather than in every frame's drawing.
+    readonly List<(int Start, int End)> matchSpans = [];
+    string? underlinedText;
+
+    List<(int Start, int End)> MatchSpans(string text)
+    {
+        if (ReferenceEquals(text, underlinedText)) return matchSpans;
+        matchSpans.Clear();
+        foreach (var (pattern, _) in links)
+            for (var m = pattern.Match(text); m.Success; m = m.NextMatch())
+                matchSpans.Add((m.Index, m.Index + m.Length));
+        underlinedText = text;
+        return matchSpans;
+    }
 
     public void OnPointerClick(PointerEventData data)
     {
@@ -48,23 +67,18 @@ public class LinkText : Text, IPointerClickHandler
         var color = LinkColor;
         color.A *= StateTint.A * state.Alpha;
         float size = layout.Size, thickness = MathF.Max(1f, size / 16f), below = MathF.Max(2f, -font.Descent(size) * 0.45f);
-        var text = Value;
-        foreach (var (pattern, _) in links)
+        foreach (var (start, matchEnd) in MatchSpans(Value ?? ""))
         {
-            for (var m = pattern.Match(text); m.Success; m = m.NextMatch())
+            int end = Math.Min(matchEnd, layout.VisibleLength);
+            foreach (var line in layout.Lines)
             {
-                int start = m.Index, end = m.Index + m.Length;
-                if (end > layout.VisibleLength) end = layout.VisibleLength;
-                foreach (var line in layout.Lines)
-                {
-                    // The part of the match on this line, from where its first character starts to where the
-                    // character after its last one would.
-                    int from = Math.Max(start, line.Start), to = Math.Min(end, line.Start + line.Length);
-                    if (from >= to) continue;
-                    float left = layout.CharacterX[from], right = to < line.Start + line.Length ? layout.CharacterX[to] : line.Width;
-                    var bar = new Rect(line.X + left, line.Baseline - below - thickness, right - left, thickness);
-                    state.ApplyClip(ref list.AddQuad(DrawSpace.Canvas, state.SortingOrder, rt.WorldMatrix, bar, null, default, color));
-                }
+                // The part of the match on this line, from where its first character starts to where the
+                // character after its last one would.
+                int from = Math.Max(start, line.Start), to = Math.Min(end, line.Start + line.Length);
+                if (from >= to) continue;
+                float left = layout.CharacterX[from], right = to < line.Start + line.Length ? layout.CharacterX[to] : line.Width;
+                var bar = new Rect(line.X + left, line.Baseline - below - thickness, right - left, thickness);
+                state.ApplyClip(ref list.AddQuad(DrawSpace.Canvas, state.SortingOrder, rt.WorldMatrix, bar, null, default, color));
             }
         }
     }
