@@ -61,6 +61,11 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // The GL surface can keep the size the window was created at (800 x 480) until its first present,
+        // so the first frames would fill only that corner of the window. One black present while the
+        // window is still hidden makes it take the window's size before anything is shown.
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         renderer = new DesktopRenderer(GraphicsDevice);
         if (options.FrameTime && Font.Bundled is { } font) renderer.Readout = new FrameTimeReadout(font);
         world.Renderer = renderer;
@@ -80,6 +85,15 @@ public sealed class DesktopHost : Game
         if (measuring && frames == BenchWarmUpFrames) Log.Info("bench: measuring {0} frames", BenchFrames);
         if (measuring) bench!.BeginEngineWork();
 
+        // A switch asked for in the last frame happens before this one is drawn, so the frame shown next
+        // is drawn for the window's new size; one switched after drawing would be presented at the old
+        // size into the resized window (a crop of it, or part of it black).
+        if (input!.FullscreenToggleRequested)
+        {
+            input.FullscreenToggleRequested = false;
+            ToggleFullscreen();
+        }
+
         float delta = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, 0.1f);
         bool last = options.Frames > 0 && frames + 1 >= options.Frames;
         renderer!.Output = ShownArea();
@@ -92,11 +106,6 @@ public sealed class DesktopHost : Game
         if (measuring) bench!.EndEngineWork();
         frames++;
 
-        if (input!.FullscreenToggleRequested)
-        {
-            input.FullscreenToggleRequested = false;
-            ToggleFullscreen();
-        }
         if (bench is { Full: true })
         {
             Console.WriteLine(bench.Report());
@@ -118,11 +127,15 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>Runs after each frame is presented (a window test reads the screen then).</summary>
+    public event Action? Presented;
+
     // An unchanged frame is not presented: the window keeps showing the last one.
     protected override void EndDraw()
     {
         if (renderer is { Drew: false }) return;
         base.EndDraw();
+        Presented?.Invoke();
         if (firstFrameReported) return;
         firstFrameReported = true;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
