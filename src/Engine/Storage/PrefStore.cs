@@ -7,17 +7,22 @@ namespace Engine;
 /// <c>{"Level": 3, "FERNWAY_PRIVACY": "1"}</c>. Every change rewrites the file durably before the call
 /// returns, so a kill never loses a stored value. A damaged file is reported once: the store keeps every entry
 /// it could read, and the file itself is moved aside under a time-stamped name before anything replaces it;
-/// the game always starts.
+/// the game always starts. Keys the game reads as numbers may be named: a text stored under one of them is
+/// damage too, and the entry is dropped rather than read as the default.
 /// </summary>
 public sealed class PrefStore
 {
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly object gate = new();
+    readonly Func<string, bool>? isIntKey;
     bool keepFile;
 
-    public PrefStore(string filePath)
+    /// <param name="filePath">The file the store reads and writes.</param>
+    /// <param name="isIntKey">Whether a key must hold a 32-bit integer; absent, any key may hold either kind.</param>
+    public PrefStore(string filePath, Func<string, bool>? isIntKey = null)
     {
         FilePath = filePath;
+        this.isIntKey = isIntKey;
         Load();
     }
 
@@ -110,7 +115,7 @@ public sealed class PrefStore
         string? damage;
         try
         {
-            damage = Read(File.ReadAllBytes(FilePath), values);
+            damage = Read(File.ReadAllBytes(FilePath), values, isIntKey);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -135,10 +140,10 @@ public sealed class PrefStore
 
     /// <summary>
     /// Reads the entries of <paramref name="bytes"/> into <paramref name="into"/>, skipping every entry that is
-    /// not a 32-bit integer or a text and stopping where the text stops making sense; returns what was wrong,
-    /// or null for a sound file.
+    /// not a 32-bit integer or a text (or is a text under a key <paramref name="isIntKey"/> names) and stopping
+    /// where the text stops making sense; returns what was wrong, or null for a sound file.
     /// </summary>
-    internal static string? Read(byte[] bytes, Dictionary<string, object> into)
+    internal static string? Read(byte[] bytes, Dictionary<string, object> into, Func<string, bool>? isIntKey = null)
     {
         ReadOnlySpan<byte> json = bytes;
         if (json.StartsWith(Utf8Bom))
@@ -151,14 +156,8 @@ public sealed class PrefStore
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 return "the top level is not an object";
-            // An entry counts once the comma or brace after it is read: a number cut short by the end of a
-            // torn file would otherwise pass for a smaller one.
-            (string Key, object Value)? entry = null;
             while (reader.Read())
             {
-                if (entry is { } done)
-                    into[done.Key] = done.Value;
-                entry = null;
                 if (reader.TokenType != JsonTokenType.PropertyName)
                     break;
                 var key = TryGetString(ref reader);
@@ -174,8 +173,12 @@ public sealed class PrefStore
                     damage ??= "a key is not valid text";
                 else if (value is null)
                     damage ??= $"\"{key}\" is neither a 32-bit integer nor a text";
-                else
-                    entry = (key, value);
+                else if (value is string && isIntKey?.Invoke(key) == true)
+                    damage ??= $"\"{key}\" holds a text where a number belongs";
+                // An entry counts once the comma or brace after it is in the file: a number cut short by the
+                // end of a torn file would otherwise pass for a smaller one. What comes after that may be torn.
+                else if (EndsEntry(json, reader.BytesConsumed))
+                    into[key] = value;
             }
             // Anything after the closing brace is damage too.
             if (reader.Read())
@@ -186,6 +189,13 @@ public sealed class PrefStore
             damage ??= ex.Message;
         }
         return damage;
+    }
+
+    /// <summary>Whether the first byte after <paramref name="at"/>, past white space, closes an entry.</summary>
+    static bool EndsEntry(ReadOnlySpan<byte> json, long at)
+    {
+        var rest = json[(int)at..].TrimStart(" \t\r\n"u8);
+        return !rest.IsEmpty && rest[0] is (byte)',' or (byte)'}';
     }
 
     static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];

@@ -10,9 +10,15 @@ public static class Prefs
 
     static PrefStore? store;
 
+    /// <summary>
+    /// The keys the game reads as numbers, named before the store opens: a text under one of them is damage
+    /// when the file is read (see <see cref="PrefStore"/>).
+    /// </summary>
+    public static Func<string, bool>? IntKeys { get; set; }
+
     public static PrefStore Store
     {
-        get => store ??= new PrefStore(Path.Combine(Platform.PersistentDataPath, FileName));
+        get => store ??= new PrefStore(Path.Combine(Platform.PersistentDataPath, FileName), IntKeys);
         set => store = value;
     }
 

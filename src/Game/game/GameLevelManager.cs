@@ -53,8 +53,17 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
 
     public void SaveLevel(int levelId) => Prefs.SetInt(LEVEL_KEY, levelId);
 
+    /// <summary>
+    /// Starts level 0 from its beginning. Every level's step value goes first: one left by a kill during a
+    /// level change (the finished level's step outlives a lost "Level") would open that level mid-way.
+    /// </summary>
     public void StartNewGame()
     {
+        for (int level = 0; level <= LastLevel; level++)
+        {
+            var stepKey = $"Level_{level}";
+            if (Prefs.HasKey(stepKey)) Prefs.DeleteKey(stepKey);
+        }
         currentLevel = 0;
         ResumeGame();
     }

@@ -169,6 +169,51 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Single(log.Errors);
     }
 
+    [Theory]
+    [InlineData("{\"Level\": 5, \"Lev")]                   // inside the next key
+    [InlineData("{\"Level\": 5,")]                          // right after the comma
+    [InlineData("{\n  \"Level\": 5,\n  ")]                  // ... and the white space after it
+    [InlineData("{\"Level\": 5, \"Note\": \"同")]           // inside the next value
+    [InlineData("{\"Level\": 5, \"Level_5\": 12")]          // after the next number, which may be cut short
+    [InlineData("{\"Level\": 5, \"Level_5\": 1, \"BGM\"")]  // two complete entries, then a key without a value
+    public void AFileTornAfterACompleteEntry_KeepsThatEntry(string torn)
+    {
+        File.WriteAllText(FilePath, torn);
+
+        var prefs = new PrefStore(FilePath);
+
+        Assert.Equal(5, prefs.GetInt("Level", -1));
+        Assert.False(prefs.HasKey("Note"));
+        // A number with nothing after it may be the start of a longer one.
+        Assert.Equal(torn.Contains("\"Level_5\": 1,") ? 1 : -1, prefs.GetInt("Level_5", -1));
+        Assert.Equal(torn, File.ReadAllText(DamagedCopy()));
+        Assert.Contains(DamagedCopy(), Assert.Single(log.Errors));
+        Assert.Equal(5, new PrefStore(FilePath).GetInt("Level", -1));
+    }
+
+    [Theory]
+    [InlineData("\"5\"")]
+    [InlineData("\"\"")]
+    [InlineData("\"五\"")]
+    public void ATextUnderAKeyThatHoldsANumber_IsDamage_AndDropsOnlyThatEntry(string text)
+    {
+        var contents = $"{{\"Level\": {text}, \"Level_5\": 2, \"Note\": \"5\"}}";
+        File.WriteAllText(FilePath, contents);
+        static bool IsIntKey(string key) => key.StartsWith("Level", StringComparison.Ordinal);
+
+        var prefs = new PrefStore(FilePath, IsIntKey);
+
+        Assert.Equal((false, 2, "5"), (prefs.HasKey("Level"), prefs.GetInt("Level_5"), prefs.GetString("Note")));
+        Assert.Equal(contents, File.ReadAllText(DamagedCopy()));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("\"Level\"", error);
+        Assert.Contains(DamagedCopy(), error);
+        // What is left is written back, and reads clean.
+        var reopened = new PrefStore(FilePath, IsIntKey);
+        Assert.Equal((false, 2, "5"), (reopened.HasKey("Level"), reopened.GetInt("Level_5"), reopened.GetString("Note")));
+        Assert.Single(log.Errors);
+    }
+
     [Fact]
     public void AByteOrderMarkIsNoDamage()
     {

@@ -39,6 +39,47 @@ public class GameLevelManagerTests : FlowWorld
         Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"No level {stored}", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Level", "\"5\"")]
+    [InlineData("Level_4", "\"2\"")]
+    [InlineData(GameSetting.BGM_KEY, "\"1\"")]
+    [InlineData(GameSetting.AUDIO_KEY, "\"0\"")]
+    public void ATextWhereTheGameReadsANumber_IsDamage_KeptAsideAndLogged(string key, string text)
+    {
+        // Read as 0, a text "Level" would send Continue to level 0 and save over the player's progress.
+        var entries = new Dictionary<string, string> { ["Level"] = "4", ["Level_4"] = "2", ["FERNWAY_PRIVACY"] = "\"1\"" };
+        entries[key] = text;
+        var contents = "{" + string.Join(", ", entries.Select(e => $"\"{e.Key}\": {e.Value}")) + "}";
+        Directory.CreateDirectory(PersistentFolder);
+        File.WriteAllText(Path.Combine(PersistentFolder, Prefs.FileName), contents);
+        Platform.PersistentDataPath = PersistentFolder; // the store opens afresh, as at a start
+
+        Assert.False(Prefs.HasKey(key));
+        Assert.True(Prefs.HasKey("FERNWAY_PRIVACY"));
+        var copy = Assert.Single(Directory.GetFiles(PersistentFolder, Prefs.FileName + ".damaged-*"));
+        Assert.Equal(contents, File.ReadAllText(copy));
+        Assert.Contains(Errors, e => e.Contains($"\"{key}\"", StringComparison.Ordinal) && e.Contains(copy, StringComparison.Ordinal));
+        // Only the damaged "Level" takes the saved game away; the file beside it still holds it.
+        Assert.Equal(key == "Level" ? (false, -1) : (true, 4), (Levels.hasDoc, Levels.currentLevel));
+    }
+
+    [Fact]
+    public void NewGame_StartsFromCleanSteps_EvenWithStepsLeftBehind()
+    {
+        // A kill between the two saves of a level change keeps the finished level's step; "Level" then lost.
+        Prefs.SetInt("Level_2", 3);
+        Prefs.SetInt("Level_0", 2);
+        Prefs.SetInt(GameSetting.BGM_KEY, 0);
+        Assert.False(Levels.hasDoc);
+
+        Levels.StartNewGame();
+        WaitLevel(0);
+
+        Assert.Contains("L0.OnStartLevel Level=0 step=-1", Journal);
+        Assert.Equal((false, false), (Prefs.HasKey("Level_2"), Prefs.HasKey("Level_0")));
+        Assert.Equal(0, Prefs.GetInt(GameSetting.BGM_KEY, 1)); // the switches stay as the player set them
+    }
+
     [Fact]
     public void SavedLevel_ContinueLoadsIt_WithItsStepValueInPlace()
     {
