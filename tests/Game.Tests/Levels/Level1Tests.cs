@@ -119,4 +119,17 @@ public class Level1Tests : IDisposable
         w.Seconds(1f);
         Assert.DoesNotContain(w.Openings<UIStoryPanelData>(UIEnums.UIStoryPanel), d => d.storyConfigData.level == 1);
     }
+
+    [Fact]
+    public void TheStorySceneShowsTheSearchedRoomWhole_WithNothingToClick_AndTheRain()
+    {
+        w.Start(1, stepValue: 2);
+        var search = w.Obj("step1").Transform.Children.Select(c => c.GameObject).ToList();
+        var story = w.Obj("step2").Transform.Children.Select(c => c.GameObject).ToList();
+        static (string?, System.Numerics.Vector3) Look(GameObject o) => (o.GetComponent<SpriteRenderer>()?.Sprite?.Address, o.Transform.LocalPosition);
+        var missing = search.Select(Look).Except(story.Select(Look)).ToList();
+        Assert.True(missing.Count == 0, "the story scene lacks " + string.Join(", ", missing));
+        Assert.DoesNotContain(story, o => o.GetComponent<Clickable2DObject>() != null);
+        Assert.Contains(story, o => Look(o).Item1 == "Games/Level1/Rain");
+    }
 }

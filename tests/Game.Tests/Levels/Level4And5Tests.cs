@@ -104,6 +104,30 @@ public class Level4And5Tests : IDisposable
     }
 
     [Fact]
+    public void Level5_WenliIsTheClue_TheB3DoorOnTheClueScreen_ItsTapLeavesForLevel6WithoutTheLetter()
+    {
+        w.Start(5);
+        w.Seconds(1.05f);
+        w.TapStory();
+        int line = w.StoryLine;
+        w.Click("wenli/19_Wenli");
+        var row = ClueConfigTables.Inst.GetTriggerIdDictByLevel(5)[19];
+        Assert.True(row.isClue);
+        var screen = w.Data<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel);
+        Assert.Equal((5, row.text), (screen.levelId, screen.showText));
+        Assert.Contains("B3", row.text);
+        Assert.False(w.IsOpen(UIEnums.UIBubblePanel));
+        Assert.Equal(line, w.StoryLine); // the clue screen lies over the line; no step is saved for it
+        Assert.Equal(1, LevelWorld.StepValue(5));
+
+        w.TapClue();
+        Assert.True(((GameLevel5)w.Level(5)!).IsLevelEnd);
+        w.CoverSplash();
+        Assert.Equal((6, -1), (GameLevelManager.Inst.currentLevel, LevelWorld.StepValue(5)));
+        Assert.Empty(w.Openings<UILevel5PanelData>(UIEnums.UILevel5Panel));
+    }
+
+    [Fact]
     public void Level5_RadioAnswersDuringTheStory()
     {
         w.Start(5);
