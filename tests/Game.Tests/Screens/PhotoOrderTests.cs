@@ -115,4 +115,49 @@ public class PhotoOrderTests : ScreenWorld
         Assert.False(panel.R_Error.ActiveSelf);
         Assert.True(panel.R_Correct.ActiveSelf);
     }
+
+    /// <summary>A press on a photo, the pointer moved in a few steps to the point, and let go there.</summary>
+    void DragPhoto(string name, Vector2 to)
+    {
+        var from = Centre(panel.rawDict[name]);
+        Input.Press(from);
+        Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            Input.Move(Vector2.Lerp(from, to, i / 4f));
+            Step();
+        }
+        Input.Release(to);
+        Step();
+    }
+
+    [Fact]
+    public void APhotoDraggedOntoASlotCountsAsATapOnIt_ADragEndingElsewhereDoesNothing()
+    {
+        // Let go on slot 4 with the slots empty: like a tap, the photo goes to the first free slot.
+        DragPhoto("Photo_02", Centre(Slot(4)));
+        Assert.Equal(new string?[] { "Photo_02", null, null, null, null }, Slots());
+        Assert.False(panel.rawDict["Photo_02"].Enabled);
+
+        // Let go on the table, on another photo, or back where it started before moving far: nothing, or the tap.
+        DragPhoto("Photo_01", new Vector2(960, 1000));
+        DragPhoto("Photo_01", Centre(panel.rawDict["Photo_03"]));
+        Assert.Equal(new string?[] { "Photo_02", null, null, null, null }, Slots());
+        Assert.True(panel.rawDict["Photo_01"].Enabled);
+        DragPhoto("Photo_01", Centre(panel.rawDict["Photo_01"]) + new Vector2(4, 3));
+        Assert.Equal(new string?[] { "Photo_02", "Photo_01", null, null, null }, Slots());
+
+        // Dragging and tapping mix; a drag that fills the fifth slot checks the order as a tap does.
+        TapPhoto("Photo_03");
+        DragPhoto("Photo_04", Centre(Slot(1)));
+        DragPhoto("Photo_05", Centre(Slot(5)));
+        Assert.Equal(new string?[] { "Photo_02", "Photo_01", "Photo_03", "Photo_04", "Photo_05" }, Slots());
+        Assert.True(panel.R_Error.ActiveSelf);
+        Assert.Equal([.. Enumerable.Repeat("2", 5), "11"], SoundsAfterSettling().Order(StringComparer.Ordinal).Reverse());
+
+        // A full row takes no more photos, dragged or not.
+        DragPhoto("Photo_Decoy", Centre(Slot(3)));
+        Assert.True(panel.rawDict["Photo_Decoy"].Enabled);
+        Assert.Equal("Photo_03", Slot(3).Sprite!.Name);
+    }
 }

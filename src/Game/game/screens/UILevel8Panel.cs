@@ -10,9 +10,10 @@ namespace Game.Screens;
 /// The photo-order puzzle that ends level 8. A tap on a photo moves it into the first free slot, a tap on a
 /// filled slot gives it back. With all five slots filled the order is checked: "Photo_01" to "Photo_05" from
 /// left to right shows the success mark and, two seconds later, leads to the next level; any other order
-/// shows the error mark until a slot is emptied. The sixth photo is a decoy.
+/// shows the error mark until a slot is emptied. The sixth photo is a decoy. With a mouse, a photo dragged
+/// onto any slot and let go there counts as a tap on it.
 /// </summary>
-public class UILevel8Panel : Game.UI.UILevel8PanelBase
+public class UILevel8Panel : Game.UI.UILevel8PanelBase, IDropHandler
 {
     public readonly Dictionary<string, Image> rawDict = new();
 
@@ -20,11 +21,12 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
     const float ChangeDelay = 2;
 
     Image[] Slots => [R_Item1_Image, R_Item2_Image, R_Item3_Image, R_Item4_Image, R_Item5_Image];
+    Button[] SlotButtons => [R_Item1_Button, R_Item2_Button, R_Item3_Button, R_Item4_Button, R_Item5_Button];
 
     protected override void OnAfterInitCompos()
     {
         Button[] sources = [R_RawImage1_Button, R_RawImage2_Button, R_RawImage3_Button, R_RawImage4_Button, R_RawImage5_Button, R_RawImage6_Button];
-        Button[] slotButtons = [R_Item1_Button, R_Item2_Button, R_Item3_Button, R_Item4_Button, R_Item5_Button];
+        var slotButtons = SlotButtons;
         var sourceImages = sources.Select(b => b.GameObject.GetComponent<Image>()!).ToArray();
         // Two sources with one photo's name would make the puzzle unsolvable: this faults the panel's creation.
         foreach (var image in sourceImages) rawDict.Add(image.Sprite?.Name ?? "", image);
@@ -34,6 +36,7 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
         {
             var image = sourceImages[i];
             sources[i].OnClick.AddListener(() => FillImage(image));
+            sources[i].GameObject.AddComponent<PhotoDrag>();
         }
         var slots = Slots;
         for (int i = 0; i < slotButtons.Length; i++)
@@ -41,6 +44,23 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase
             var slot = slots[i];
             slotButtons[i].OnClick.AddListener(() => RecoverImage(slot));
         }
+    }
+
+    /// <summary>A drag let go over the panel: from a photo still on the table onto a slot, it is that photo's tap.</summary>
+    public void OnDrop(PointerEventData data)
+    {
+        if (data.PointerDrag?.GetComponent<PhotoDrag>() == null) return;
+        var photo = data.PointerDrag.GetComponent<Image>();
+        if (photo == null || !photo.Enabled || !rawDict.ContainsValue(photo) || !OnASlot(data.PointerCurrentRaycast.GameObject)) return;
+        FillImage(photo);
+    }
+
+    bool OnASlot(GameObject? hit)
+    {
+        var slots = SlotButtons.Select(b => b.Transform).ToArray();
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (slots.Contains(t)) return true;
+        return false;
     }
 
     Image? GetEmptyImageGrid() => Array.Find(Slots, s => s.Sprite == null);
