@@ -34,7 +34,9 @@ public readonly struct TextLine
 /// closing mark or punctuation (，。、；：？！…）》」』”’ and the like), no line ends with an opening mark
 /// (（《「『“‘), and a dash or ellipsis pair stays together; the break moves back a character until they hold.
 /// A run of Latin letters or digits has no break inside, so it moves to the next line whole when it fits
-/// there. A letter spacing adds the same gap between every two neighbouring characters of a line (none
+/// there, and a run of digits keeps the unit or measure word that follows it ("12秒", "2738年"). The last
+/// line of a paragraph holds at least two characters besides punctuation: when it would hold one, the line
+/// above hands down its last character (or as many more as the rules ask). A letter spacing adds the same gap between every two neighbouring characters of a line (none
 /// before the first or after the last), and widths, wrapping, alignment and <see cref="CharacterX"/> all
 /// include it. <see cref="Set"/> lays out again only when something changed, so a text component may call it
 /// every frame.
@@ -146,7 +148,7 @@ public sealed class TextLayout
         var text = Text;
         float maxWidth = Box.Width;
         float gap = LetterSpacing * Size;
-        int lineStart = 0;
+        int lineStart = 0, paragraphLines = 0;
         float x = 0;
         int previousGlyph = 0;
         // The last place this line may break.
@@ -158,6 +160,8 @@ public sealed class TextLayout
             if (c == '\n')
             {
                 EndLine(lineStart, i, font, scale);
+                FillLastLine(paragraphLines, font, scale);
+                paragraphLines = breaks.Count;
                 i++;
                 lineStart = i;
                 x = 0;
@@ -172,9 +176,7 @@ public sealed class TextLayout
             int units = codepoint > 0xFFFF ? 2 : 1;
             bool space = char.IsWhiteSpace(c);
 
-            if (i > lineStart && !space && (IsSpaceBefore(text, i) || IsIdeograph(codepoint) || IsIdeographBefore(text, i))
-                && MayBreakBefore(text, i))
-                breakAt = i;
+            if (i > lineStart && IsBreakOpportunity(text, i)) breakAt = i;
 
             int glyph = font.GlyphFor(codepoint);
             float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0)
@@ -206,6 +208,52 @@ public sealed class TextLayout
             i += units;
         }
         EndLine(lineStart, text.Length, font, scale);
+        FillLastLine(paragraphLines, font, scale);
+    }
+
+    /// <summary>Whether a line may break before text[i] (i past the line's start) when it does not fit.</summary>
+    static bool IsBreakOpportunity(string text, int i)
+    {
+        int codepoint = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+            ? char.ConvertToUtf32(text[i], text[i + 1])
+            : text[i];
+        return !char.IsWhiteSpace(text[i]) && (IsSpaceBefore(text, i) || IsIdeograph(codepoint) || IsIdeographBefore(text, i))
+            && MayBreakBefore(text, i);
+    }
+
+    /// <summary>
+    /// A paragraph's lines are <see cref="breaks"/> from <paramref name="first"/> on. When it has wrapped and its
+    /// last line holds fewer than two characters besides punctuation, the break before that line moves back
+    /// to the latest opportunity that gives it two, as long as the line still fits.
+    /// </summary>
+    void FillLastLine(int first, Font font, float scale)
+    {
+        if (!Wrap || breaks.Count - first < 2) return;
+        var (start, length, _) = breaks[^1];
+        int end = start + length;
+        if (length == 0 || Letters(start, end) >= 2) return;
+        var (aboveStart, aboveLength, _) = breaks[^2];
+        for (int j = start - 1; j > aboveStart; j--)
+        {
+            if (!IsBreakOpportunity(Text, j) || Letters(j, end) < 2) continue;
+            if (Measure(j, end, font, scale) > Box.Width) break;
+            breaks.RemoveRange(breaks.Count - 2, 2);
+            EndLine(aboveStart, j, font, scale);
+            EndLine(j, end, font, scale);
+            return;
+        }
+        // Nothing to hand down: both lines keep what they have, and their characters their places.
+        Measure(aboveStart, aboveStart + aboveLength, font, scale);
+        Measure(start, end, font, scale);
+    }
+
+    /// <summary>How many of text[start, end) are letters or digits (a character outside the basic plane counts once).</summary>
+    int Letters(int start, int end)
+    {
+        int count = 0;
+        for (int i = start; i < end; i++)
+            if (char.IsLetterOrDigit(Text[i]) || char.IsHighSurrogate(Text[i])) count++;
+        return count;
     }
 
     /// <summary>Records [start, end) as a line without its trailing spaces.</summary>
@@ -237,8 +285,13 @@ public sealed class TextLayout
         return width;
     }
 
-    /// <summary>Whether the punctuation rules let a line end before text[i] (i past the line's start).</summary>
-    static bool MayBreakBefore(string text, int i)
+    /// <summary>Whether the punctuation rules let a line end before text[i] (i past the line's start), and a
+    /// number's unit stays with it.</summary>
+    static bool MayBreakBefore(string text, int i) =>
+        PunctuationAllows(text, i) && !(char.IsAsciiDigit(text[i - 1]) && char.IsLetter(text[i]));
+
+    /// <summary>Whether the punctuation rules alone let a line end before text[i].</summary>
+    static bool PunctuationAllows(string text, int i)
     {
         char c = text[i], before = text[i - 1];
         if (char.IsLowSurrogate(c)) return false;
@@ -256,7 +309,7 @@ public sealed class TextLayout
     {
         for (int j = at; j > lineStart; j--)
             if (MayBreakBefore(text, j) && !(IsLatinLetterOrDigit(text[j - 1]) && IsLatinLetterOrDigit(text[j]))) return j;
-        return MayBreakBefore(text, at) ? at : -1;
+        return PunctuationAllows(text, at) ? at : -1;
     }
 
     static bool IsLatinLetterOrDigit(char c) => c < 0x2E80 && char.IsLetterOrDigit(c);

@@ -34,12 +34,12 @@ public class TextLayoutTests
     // Each text wraps in a box that fits the "fits" text and a pixel more. A break that would start a line
     // with a closing mark or end one with an opening mark moves back a character.
     [Theory]
-    [InlineData("夜莺号，出发", "夜莺号", "夜莺|号，出|发")] // no line begins with a comma
-    [InlineData("夜莺号。", "夜莺号", "夜莺|号。")] // nor with a full stop
+    [InlineData("夜莺号，出发", "夜莺号", "夜莺|号，|出发")] // no line begins with a comma (and the last has two characters)
+    [InlineData("夜莺号。", "夜莺号", "夜|莺号。")] // nor with a full stop
     [InlineData("名字、时间；好：", "名字", "名|字、|时|间；|好：")] // nor with 、；：
     [InlineData("真的吗？！好", "真的吗", "真的|吗？！|好")] // two marks in a row stay with the character before
     [InlineData("他说……走", "他说…", "他|说……|走")] // an ellipsis pair stays together and after its character
-    [InlineData("等一下——走", "等一下—", "等一下|——走")] // a dash pair stays together
+    [InlineData("等一下——走", "等一下—", "等一|下——走")] // a dash pair stays together
     [InlineData("读《夜莺号》吧", "读《", "读|《夜|莺|号》|吧")] // no line ends with 《, none begins with 》
     [InlineData("他说“你好”", "他说“", "他说|“你|好”")] // nor with an opening quote; the closing one follows
     [InlineData("（注意）好", "（注", "（注|意）|好")] // brackets
@@ -52,6 +52,24 @@ public class TextLayoutTests
     {
         var layout = new TextLayout();
         layout.Set(Font, text, Size, new Rect(0, 0, WidthOf(fits) + 1, 500));
+
+        Assert.Equal(expected, string.Join("|", Lines(layout)));
+    }
+
+    // Lines from the game's story and remarks, each in a box that fits the "fits" text and a pixel more.
+    [Theory]
+    [InlineData("已关闭（事故前12秒）。", "已关闭（事故前12", "已关闭（事故前|12秒）。")] // a number keeps its unit
+    [InlineData("2738年8月15日。", "2738年8月1", "2738年8月|15日。")] // each number its own
+    [InlineData("那是2738年8月15日。", "那是2738", "那是|2738年|8月|15日。")] // breaks between numbers and what comes before them stay
+    [InlineData("我昨晚在这里待了一整夜。", "我昨晚在这里待了一整", "我昨晚在这里待了一|整夜。")] // the last line gets a second character
+    [InlineData("张琪？这个时候，你", "这个时候", "张琪？这|个时|候，你")] // and more when a mark may not begin it
+    [InlineData("这次试飞，船上没有一个人类，\n只有七名机械驾驶员。", "这次试飞，船上没有一个人", "这次试飞，船上没有一个|人类，|只有七名机械驾驶员。")] // in every paragraph
+    [InlineData("说完他就跑下了山坡。", "说完他就跑下了山坡", "说完他就跑下了|山坡。")] // with two already (besides the mark) nothing moves
+    [InlineData("它们什么也不看。", "它们什么也不看。", "它们什么也不看。")] // nor in a line that fits
+    public void NumbersKeepTheirUnitsAndNoParagraphEndsOnOneCharacter(string text, string fits, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, text.Replace("\\n", "\n"), Size, new Rect(0, 0, WidthOf(fits) + 1, 500));
 
         Assert.Equal(expected, string.Join("|", Lines(layout)));
     }

@@ -118,6 +118,20 @@ public class TypewriterTextTests : TextTestWorld
     }
 
     [Fact]
+    public void ALastLineFilledFromTheLineAboveIsFilledWhileTyping()
+    {
+        // "一整" fits on the first line, but the paragraph's last line takes "整" to go with "夜": it sits
+        // there from the moment it shows, rather than jumping down when "夜" arrives.
+        typewriter.Value = "我昨晚在这里待了一整";
+        typewriter.RectTransform!.SetSizeWithCurrentAnchors(RectAxis.Horizontal, typewriter.PreferredWidth + 1);
+
+        typewriter.SetText("我昨晚在这里待了一整夜。", -1);
+        Run(10);
+
+        Assert.Equal(["我昨晚在这里待了一", "整"], TextLinesNow());
+    }
+
+    [Fact]
     public void TypingWaitsWhileTheObjectIsInactive()
     {
         typewriter.SetText("一二三四", -1);
