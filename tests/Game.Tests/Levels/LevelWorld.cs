@@ -21,8 +21,25 @@ public class LevelFixturePanel : UIPanel
 }
 
 /// <summary>
+/// The game's splash panel, remembering every request it was handed as <see cref="LevelFixturePanel"/> does,
+/// those that joined a cover while it loaded included: it runs the callbacks of each.
+/// </summary>
+public class LevelFixtureSplash : UISplashPanel
+{
+    protected override void OnOpen()
+    {
+        base.OnOpen();
+        var requests = new List<UISplashPanelData>();
+        for (var record = data as UISplashPanelData; record != null; record = record.Earlier) requests.Insert(0, record);
+        foreach (var record in requests)
+            if (!LevelFixturePanel.Opened.Any(o => ReferenceEquals(o.Data, record))) LevelFixturePanel.Opened.Add((uiKey, record));
+    }
+}
+
+/// <summary>
 /// The game scene as the levels see it: the camera with its metrics and blur, the dragged background, the
 /// panel manager, the event bus, the shipped content tables and the real level templates and pictures. The
+/// splash is the game's own panel without its animation (see <see cref="LevelFixtureSplash"/>); the other
 /// panels are stand-ins (see <see cref="LevelFixturePanel"/>), preferences live in the sandbox, and every
 /// sound and music the game starts is recorded.
 /// </summary>
@@ -200,19 +217,18 @@ public sealed class LevelWorld : Framework.SandboxWorld
         Settle();
     }
 
-    /// <summary>The open splash covers the screen: its full callback runs.</summary>
-    public void CoverSplash()
-    {
-        Data<UISplashPanelData>(UIEnums.UISplashPanel).OnSplashFullCallback!();
-        Settle();
-    }
+    /// <summary>The open splash's animation covers the screen: the full callback of every request it holds runs.</summary>
+    public void CoverSplash() => SplashMoment(EventID.OnSpalshFulled);
 
-    /// <summary>The open splash has uncovered the screen: its end callback runs and it closes.</summary>
-    public void UncoverSplash()
+    /// <summary>The open splash's animation has uncovered the screen: the end callbacks run and it closes.</summary>
+    public void UncoverSplash() => SplashMoment(EventID.OnSplashEnd);
+
+    void SplashMoment(int eventId)
     {
-        var data = Data<UISplashPanelData>(UIEnums.UISplashPanel);
-        data.OnSplashEndCallback!();
-        UIManager.ClosePanel(UIEnums.UISplashPanel, 1);
+        Settle();
+        Assert.True(UIManager.Inst.GetPanel(UIEnums.UISplashPanel) is UISplashPanel { IsClosing: false }, "no splash is running");
+        ZolEventManager.Inst.SendEvent(eventId, null);
+        World.Step(0); // the bus delivers it
         Settle();
     }
 
