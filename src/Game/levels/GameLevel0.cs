@@ -29,6 +29,8 @@ public class GameLevel0 : BaseGameLevel
     GameObject? dateObj;
     GameObject? aftermathObj;
     bool isLevelEnd;
+    // The first shot asks for the splash; shots before it covers would start the story and its music again.
+    bool shotTaken;
 
     protected override void OnAwake()
     {
@@ -62,7 +64,8 @@ public class GameLevel0 : BaseGameLevel
 
     protected override void OnEvent(int eventId, ZolEventParam? eventParam)
     {
-        if (eventId != EventID.OnLevel0FocusClicked || isLevelEnd) return;
+        if (eventId != EventID.OnLevel0FocusClicked || isLevelEnd || shotTaken) return;
+        shotTaken = true;
         SaveIntValue(2);
         LevelScreens.Splash(() =>
         {

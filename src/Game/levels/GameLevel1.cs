@@ -25,6 +25,8 @@ public class GameLevel1 : BaseGameLevel
     GameLevel1Objs? levelObjHelper;
     bool isLevelEnd;
     ClueConfigData? clueConfigData;
+    // The clue screen answers every tap; only the first asks for the splash, or the story would start twice.
+    bool clueTapped;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -107,7 +109,12 @@ public class GameLevel1 : BaseGameLevel
         UITipPanel.CloseTip();
     }
 
-    void OnClickedPopupClue() => LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
+    void OnClickedPopupClue()
+    {
+        if (clueTapped) return;
+        clueTapped = true;
+        LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
+    }
 
     void OnStep2()
     {

@@ -129,13 +129,13 @@ public class Level0Tests : IDisposable
     }
 
     [Fact]
-    public void TwoShotsBeforeTheStory_EachSavesAndAsksForASplash()
+    public void TwoShotsBeforeTheStory_SaveTheStoryStep_AndAskForOneSplash()
     {
         w.Start(0);
         w.Seconds(1.05f);
         Shoot();
         Shoot();
-        Assert.Equal(2, w.Openings<UISplashPanelData>(UIEnums.UISplashPanel).Count);
+        Assert.Single(w.Openings<UISplashPanelData>(UIEnums.UISplashPanel));
         Assert.Equal(2, LevelWorld.StepValue(0));
     }
 

@@ -40,10 +40,10 @@ public class Level1Tests : IDisposable
         Assert.Equal((1, clue.text), (screen.levelId, screen.showText));
         Assert.False(w.IsOpen(UIEnums.UITipPanel));
 
-        // Every tap on the clue screen asks for the splash again; the splash keeps its first callbacks.
+        // The clue screen answers every tap; only the first asks for the splash.
         w.TapClue();
         w.TapClue();
-        Assert.Equal(2, w.Openings<UISplashPanelData>(UIEnums.UISplashPanel).Count);
+        Assert.Single(w.Openings<UISplashPanelData>(UIEnums.UISplashPanel));
         w.CoverSplash();
         Assert.Equal(2, LevelWorld.StepValue(1));
         Assert.False(w.IsOpen(UIEnums.UILevel1CluePanel) || w.IsOpen(UIEnums.UIBubblePanel));
