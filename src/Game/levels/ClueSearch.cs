@@ -89,6 +89,24 @@ public static class ClueSearch
         if (row == null || string.IsNullOrEmpty(row.text)) LevelScreens.Close(UIEnums.UIBubblePanel);
         if (row == null) return;
         if (row.isClue) clueFound(row);
-        else if (!string.IsNullOrEmpty(row.text)) LevelScreens.Bubble(row.text, clickObj);
+        else if (!string.IsNullOrEmpty(row.text)) LevelScreens.Bubble(row.text, clickObj, ClueObject(clueDict!, clickObj));
+    }
+
+    /// <summary>
+    /// The shown scene object of the clicked one's room that carries the level's clue, which a remark's bubble
+    /// must not hide; none when the room shows none.
+    /// </summary>
+    public static GameObject? ClueObject(OrderedDictionary<int, ClueConfigData> clueDict, GameObject inRoom)
+    {
+        var room = inRoom.Transform;
+        while (room.Parent != null && room.Parent.GameObject.GetComponent<GameSceneManager>() == null
+            && room.Parent != GameSceneManager.Inst?.activeBGTransform) room = room.Parent;
+        foreach (var clickable in room.GameObject.GetComponentsInChildren<Clickable2DObject>())
+        {
+            var first = Clickable2DObject.FirstPart(clickable.GameObject.Name);
+            if (int.TryParse(first, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id)
+                && clueDict.TryGetValue(id, out var row) && row.isClue) return clickable.GameObject;
+        }
+        return null;
     }
 }

@@ -19,9 +19,12 @@ public static class LevelScreens
     public static void ClueScreen(int levelId, string text, Action tap) =>
         UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1, new UILevel1CluePanelData(levelId, text, tap));
 
-    /// <summary>The speech bubble at the clicked object, following it while the background moves.</summary>
-    public static void Bubble(string text, GameObject clickObj) =>
-        UIManager.OpenPanel(UIEnums.UIBubblePanel, 1, new UIBubblePanelData(text, clickObj.Transform));
+    /// <summary>
+    /// The speech bubble at the clicked object, following it while the background moves; it never covers
+    /// <paramref name="keepClear"/> (the room's clue) when one is given.
+    /// </summary>
+    public static void Bubble(string text, GameObject clickObj, GameObject? keepClear = null) =>
+        UIManager.OpenPanel(UIEnums.UIBubblePanel, 1, new UIBubblePanelData(text, clickObj.Transform) { keepClear = keepClear?.Transform });
 
     /// <summary>Opens the story panel with one line; a tap past the finished line runs <paramref name="next"/>.</summary>
     public static void OpenStoryLine(int id, Action next)

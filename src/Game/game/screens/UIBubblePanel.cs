@@ -13,6 +13,9 @@ namespace Game.Screens;
 /// corner the bubble already had. A bubble never rises into the hint line's band at the top of the screen:
 /// near the top it stays just under it. Nor does it run off a side: a bubble that would, opens to the other
 /// side of its corner when that side has more room, so an object near the screen's edge keeps its remark readable.
+/// And it never covers the object its data asks to keep clear (the room's clue): a bubble that would opens to
+/// the other side, below instead of above (or the other way round), or moves up or down past that object,
+/// whichever comes first that stays on the screen.
 /// </summary>
 public class UIBubblePanel : Game.UI.UIBubblePanelBase
 {
@@ -77,6 +80,63 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
         if (R_Root_Area.Pivot.X != pivotX) R_Root_Area.Pivot = new Vector2(pivotX, R_Root_Area.Pivot.Y);
         float above = (1 - R_Root_Area.Pivot.Y) * R_Root_Area.Size.Y;
         y = MathF.Min(y, size.Y - TopMargin - above);
+        var pivot = R_Root_Area.Pivot;
+        if (uiData.keepClear is { } clear && EngineObject.IsAlive(clear) && clear.GameObject.ActiveInHierarchy
+            && clear.GameObject.GetComponent<SpriteRenderer>() is { Sprite: not null } drawn)
+        {
+            var avoid = OnScreen(drawn.Bounds, size);
+            var body = Body(pivot, new Vector2(x, y));
+            if (body.Overlaps(avoid))
+                (pivot, x, y) = ClearOf(avoid, body, pivot, x, p, s, size) ?? (pivot, x, y);
+        }
+        if (R_Root_Area.Pivot != pivot) R_Root_Area.Pivot = pivot;
         R_Root_Area.AnchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>The bubble's box for a corner and an anchored position, in its parent's units.</summary>
+    Rect Body(Vector2 pivot, Vector2 at)
+    {
+        var size = R_Root_Area.Size;
+        return new Rect(at.X - pivot.X * size.X, at.Y - pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>A box of the world in the parent's units, measured from its lower left as the bubble is.</summary>
+    static Rect OnScreen(Rect world, Vector2 size) => Rect.MinMax(
+        new Vector2((world.X - CameraController.leftLowerX) / CameraController.cameraWidthSize * size.X,
+            (world.Y - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y),
+        new Vector2((world.XMax - CameraController.leftLowerX) / CameraController.cameraWidthSize * size.X,
+            (world.YMax - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y));
+
+    /// <summary>
+    /// The first placement that leaves <paramref name="avoid"/> uncovered and stays on the screen (or runs off
+    /// a side no further than <paramref name="asked"/>, the placement as asked, already does): the other side
+    /// of the corner, then the other side of the object (below for a bubble above it) on either side, then the
+    /// corner as it is, moved up over or down under the kept object. None when nothing fits.
+    /// </summary>
+    (Vector2 Pivot, float X, float Y)? ClearOf(Rect avoid, Rect asked, Vector2 pivot, float x, Vector3 p, float s, Vector2 size)
+    {
+        const float Gap = 2;
+        float h = R_Root_Area.Size.Y;
+        float AnchorY(int towards) => (p.Y + 0.5f * s * towards - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y;
+        var flippedX = new Vector2(1 - pivot.X, pivot.Y);
+        var flippedY = new Vector2(pivot.X, 1 - pivot.Y);
+        var both = new Vector2(1 - pivot.X, 1 - pivot.Y);
+        (Vector2, float)[] tries =
+        [
+            (flippedX, AnchorY(dir)),
+            (flippedY, AnchorY(-dir)),
+            (both, AnchorY(-dir)),
+            (pivot, avoid.YMax + Gap + pivot.Y * h),
+            (pivot, avoid.Y - Gap - (1 - pivot.Y) * h),
+        ];
+        foreach (var (corner, anchorY) in tries)
+        {
+            // Kept under the hint line and above the screen's foot, as far as it goes.
+            float y = MathF.Max(MathF.Min(anchorY, size.Y - TopMargin - (1 - corner.Y) * h), corner.Y * h);
+            var body = Body(corner, new Vector2(x, y));
+            if (body.X >= MathF.Min(0, asked.X) - 0.5f && body.XMax <= MathF.Max(size.X, asked.XMax) + 0.5f && !body.Overlaps(avoid))
+                return (corner, x, y);
+        }
+        return null;
     }
 }

@@ -10,6 +10,8 @@ public class UIBubblePanelData
 {
     public string text;
     public Transform followTrans;
+    /// <summary>A scene object the bubble must leave in view (the room's clue), or none.</summary>
+    public Transform? keepClear;
 
     public UIBubblePanelData(string text, Transform followTrans)
     {

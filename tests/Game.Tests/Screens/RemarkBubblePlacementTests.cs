@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine;
+using Game.Content;
+using Game.Flow;
+using Game.Levels;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Tests.Screens;
+
+/// <summary>
+/// Every remark bubble of the search rooms, on their real scene-object sets and in every place the
+/// background can be dragged to, against the room's clue object: a remark must never hide what the player
+/// is looking for.
+/// </summary>
+public class RemarkBubblePlacementTests : ScreenWorld
+{
+    public static TheoryData<int, float> Rooms => new()
+    {
+        // level, how far its background drags to either side (units; 2880 px wide rooms drag 4.8)
+        { 1, 4.8f },
+        { 2, 4.8f },
+        { 4, 4.8f },
+        { 5, 0f },
+    };
+
+    /// <summary>The room as the player searches it.</summary>
+    static void ShowSearch(int level, GameObject set)
+    {
+        switch (level)
+        {
+            case 1: set.GetComponent<GameLevel1Objs>()!.OnStep1(); break;
+            case 2: set.GetComponent<GameLevel2Objs>()!.OnStep1(); break;
+            case 4: set.GetComponent<GameLevel4Objs>()!.OnStep2(); break;
+            case 5: set.GetComponent<GameLevel4Objs>()!.OnStep1(5002); break;
+        }
+    }
+
+    /// <summary>A rectangle of the world in the bubble's layout units, measured from the screen's lower left as the bubble is.</summary>
+    static Rect OnScreen(Rect world, Vector2 screen) => Rect.MinMax(
+        new Vector2((world.X - CameraController.leftLowerX) / CameraController.cameraWidthSize * screen.X,
+            (world.Y - CameraController.leftLowerY) / CameraController.cameraHeightSize * screen.Y),
+        new Vector2((world.XMax - CameraController.leftLowerX) / CameraController.cameraWidthSize * screen.X,
+            (world.YMax - CameraController.leftLowerY) / CameraController.cameraHeightSize * screen.Y));
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void NoRemarkBubbleCoversTheRoomsClue(int level, float dragReach)
+    {
+        var load = ClueConfigTables.Inst.LoadConfigTable();
+        StepUntil(() => load.IsCompleted, "the clue table");
+        var rows = ClueConfigTables.Inst.GetTriggerIdDictByLevel(level)!;
+        var background = new GameObject("BG").Transform;
+        var set = Engine.Assets.LoadNow<Template>($"Games/Level{level}/GameLevel{level}Objs").Instantiate(background);
+        ShowSearch(level, set);
+        Step();
+
+        var shown = set.GetComponentsInChildren<Clickable2DObject>()
+            .Select(c => (Obj: c.GameObject, Row: int.TryParse(c.GameObject.Name.Split('_')[0], out int id) ? rows.GetValueOrDefault(id) : null))
+            .Where(o => o.Row != null).ToList();
+        var clue = Assert.Single(shown, o => o.Row!.isClue).Obj;
+        var remarks = shown.Where(o => !o.Row!.isClue && !string.IsNullOrEmpty(o.Row.text)).ToList();
+        Assert.NotEmpty(remarks);
+
+        // The remark opens as the level opens it, from a click looked up among the room's rows.
+        void ClickOn(GameObject obj, ClueConfigData row) => ClueSearch.LookUp(rows, row.triggerId, obj, _ => Assert.Fail("a remark is no clue"));
+        ClickOn(remarks[0].Obj, remarks[0].Row!);
+        var bubble = WaitFor(() => Manager.GetPanel(UIEnums.UIBubblePanel) as UIBubblePanel, "the bubble");
+        Step();
+        var screen = ((RectTransform)bubble.R_Root_Area.Parent!).Rect.Size;
+        var covered = new List<string>();
+        for (float drag = -dragReach; drag <= dragReach + 0.01f; drag += dragReach > 0 ? dragReach / 8 : 1)
+        {
+            background.Position = new Vector3(drag, 0, 0);
+            foreach (var (obj, row) in remarks)
+            {
+                // Only an object on the screen can be clicked.
+                if (MathF.Abs(obj.Transform.Position.X) > CameraController.cameraWidthSize / 2) continue;
+                ClickOn(obj, row!);
+                Step(3);
+                var area = bubble.R_Root_Area;
+                var at = area.AnchoredPosition - area.Pivot * area.Size;
+                var rect = new Rect(at.X, at.Y, area.Size.X, area.Size.Y);
+                var target = OnScreen(clue.GetComponent<SpriteRenderer>()!.Bounds, screen);
+                if (rect.Overlaps(target)) covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} over {clue.Name} {target}");
+            }
+        }
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+}
