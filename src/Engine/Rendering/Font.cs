@@ -99,6 +99,19 @@ public sealed unsafe class Font : Asset
         return (int)(advance * scale + 0.5f);
     }
 
+    /// <summary>
+    /// Where a character's ink begins and ends, from where the layout starts it, in layout units at this em
+    /// size; null for a character that draws nothing (a space). A full-width mark such as "《" inks only part
+    /// of its advance.
+    /// </summary>
+    internal (float Left, float Right)? Ink(int codepoint, float size)
+    {
+        int x0, y0, x1, y1;
+        if (stbtt_GetGlyphBox(info, GlyphFor(codepoint), &x0, &y0, &x1, &y1) == 0 || x1 <= x0) return null;
+        float scale = Scale(size);
+        return (x0 * scale, x1 * scale);
+    }
+
     internal int Kerning(int previousGlyph, int glyph, float scale) =>
         (int)(stbtt_GetGlyphKernAdvance(info, previousGlyph, glyph) * scale);
 }

@@ -72,16 +72,22 @@ public class LinkText : Text, IPointerClickHandler
             int end = Math.Min(matchEnd, layout.VisibleLength);
             foreach (var line in layout.Lines)
             {
-                // The part of the match on this line, from where its first character starts to where the
-                // character after its last one would.
+                // The part of the match on this line, from where its first character's ink begins to where
+                // its last one's ends: "《" and "》" ink only the inner half of their width.
                 int from = Math.Max(start, line.Start), to = Math.Min(end, line.Start + line.Length);
                 if (from >= to) continue;
                 float left = layout.CharacterX[from], right = to < line.Start + line.Length ? layout.CharacterX[to] : line.Width;
+                int last = to - 1 > from && char.IsLowSurrogate(layout.Text[to - 1]) ? to - 2 : to - 1;
+                if (font.Ink(CodepointAt(layout.Text, from), size) is { } firstInk) left += firstInk.Left;
+                if (font.Ink(CodepointAt(layout.Text, last), size) is { } lastInk) right = layout.CharacterX[last] + lastInk.Right;
                 var bar = new Rect(line.X + left, line.Baseline - below - thickness, right - left, thickness);
                 state.ApplyClip(ref list.AddQuad(DrawSpace.Canvas, state.SortingOrder, rt.WorldMatrix, bar, null, default, color));
             }
         }
     }
+
+    static int CodepointAt(string text, int i) =>
+        char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
 
     /// <summary>The index in <see cref="Text.Value"/> of the character drawn at a point of the rect's local space, or -1.</summary>
     public int CharacterAt(Vector2 local)

@@ -90,9 +90,17 @@ public class LinkTextTests : TextTestWorld
         var x = link.Layout.CharacterX;
         var bars = renderer.Frame.Items.ToArray().Where(i => !i.IsText).Select(i => i.Bounds).ToList();
         Assert.Equal(3, bars.Count);
-        Assert.Equal((lines[0].X + x[2], lines[0].X + x[9]), (bars[0].X, bars[0].XMax), new Tolerance());
-        Assert.Equal((lines[0].X + x[10], lines[0].X + lines[0].Width), (bars[1].X, bars[1].XMax), new Tolerance());
-        Assert.Equal((lines[1].X, lines[1].X + lines[1].Width), (bars[2].X, bars[2].XMax), new Tolerance());
+        // Each piece runs under the ink of its characters: "《" and "》" ink only the inner part of their
+        // width, so it begins inside the opening mark's width and ends inside the closing one's.
+        void Spans(Rect bar, float firstStart, float firstEnd, float lastStart, float lastEnd, string what)
+        {
+            Assert.True(bar.X > firstStart && bar.X < firstEnd, $"{what} begins at {bar.X}, not under the first character's ink ({firstStart} to {firstEnd})");
+            Assert.True(bar.XMax > lastStart && bar.XMax < lastEnd, $"{what} ends at {bar.XMax}, not under the last character's ink ({lastStart} to {lastEnd})");
+        }
+        float left0 = lines[0].X, left1 = lines[1].X;
+        Spans(bars[0], left0 + x[2] + 1, left0 + x[3], left0 + x[8], left0 + x[9] - 1, "《Terms》");
+        Spans(bars[1], left0 + x[10] + 1, left0 + x[11], left0 + x[13], left0 + lines[0].Width + 0.01f, "《Pri");
+        Spans(bars[2], left1 - 0.01f, left1 + x[lines[1].Start + 1], left1 + x[lines[1].Start + 4], left1 + lines[1].Width - 1, "vacy》");
         Assert.All(bars[..2], b => Assert.InRange(b.YMax, lines[0].Baseline - 20, lines[0].Baseline - 1));
         Assert.InRange(bars[2].YMax, lines[1].Baseline - 20, lines[1].Baseline - 1);
         Assert.All(renderer.Frame.Items.ToArray().Where(i => !i.IsText), i => Assert.Equal(link.LinkColor, i.Color));
