@@ -20,13 +20,41 @@ static class DurableFile
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var temp = $"{path}.{Guid.NewGuid():N}{TempSuffix}";
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        try
         {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
+        catch
+        {
+            // A full disk: the part written so far holds nothing anyone was promised.
+            TryDelete(temp);
+            throw;
+        }
         BeforeRename?.Invoke(temp);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            // The file could not be replaced (a folder in its place, no right to it): nothing keeps the new bytes.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next open of the file removes it.
+        }
     }
 
     /// <summary>

@@ -8,7 +8,8 @@ namespace Engine;
 /// returns, so a kill never loses a stored value. A damaged file is reported once: the store keeps every entry
 /// it could read, and the file itself is moved aside under a time-stamped name before anything replaces it;
 /// the game always starts. Keys the game reads as numbers may be named: a text stored under one of them is
-/// damage too, and the entry is dropped rather than read as the default.
+/// damage too, and the entry is dropped rather than read as the default. A store that does not save (a data
+/// folder that cannot be written) reads the file and keeps every change in memory only.
 /// </summary>
 public sealed class PrefStore
 {
@@ -19,14 +20,19 @@ public sealed class PrefStore
 
     /// <param name="filePath">The file the store reads and writes.</param>
     /// <param name="isIntKey">Whether a key must hold a 32-bit integer; absent, any key may hold either kind.</param>
-    public PrefStore(string filePath, Func<string, bool>? isIntKey = null)
+    /// <param name="saves">False: the file is read, and every change is kept in memory only.</param>
+    public PrefStore(string filePath, Func<string, bool>? isIntKey = null, bool saves = true)
     {
         FilePath = filePath;
         this.isIntKey = isIntKey;
+        keepFile = !saves;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>Whether changes reach the file; false for a store opened not to save, or a damaged file left as it is.</summary>
+    public bool Saves => !keepFile;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -48,6 +54,9 @@ public sealed class PrefStore
 
     /// <summary>After each save has reached the disk: the file's new contents.</summary>
     public event Action<byte[]>? Saved;
+
+    /// <summary>After a save that did not reach the disk: what went wrong. The change stays in memory.</summary>
+    public event Action<string>? SaveFailed;
 
     public void SetInt(string key, int value) => Change(() => values[key] = value);
 
@@ -85,6 +94,7 @@ public sealed class PrefStore
         {
             // The value stays in memory for this run; the file keeps the last change that reached the disk.
             Log.Error("Could not save preferences to {0}: {1}", FilePath, ex.Message);
+            SaveFailed?.Invoke(ex.Message);
         }
     }
 
@@ -109,7 +119,8 @@ public sealed class PrefStore
     void Load()
     {
         // Temporary files left by writes that never reached their rename hold nothing we promised to keep.
-        DurableFile.DeleteLeftovers(FilePath);
+        if (!keepFile)
+            DurableFile.DeleteLeftovers(FilePath);
         if (!File.Exists(FilePath))
             return;
         string? damage;
@@ -123,6 +134,11 @@ public sealed class PrefStore
         }
         if (damage is null)
             return;
+        if (keepFile)
+        {
+            Log.Error("Preferences file {0} is damaged ({1}); kept {2} readable entries, and nothing is saved this run", FilePath, damage, values.Count);
+            return;
+        }
 
         // The player's progress may still be in there: move the file aside before any save replaces it, and
         // write back at once what could be read.

@@ -266,4 +266,43 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(1, new PrefStore(FilePath).GetInt("Writer"));
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void ASaveThatFailsLeavesNoTemporaryFileAndSaysSoEachTime()
+    {
+        // Something in the file's place that a rename cannot replace.
+        Directory.CreateDirectory(FilePath);
+        var prefs = new PrefStore(FilePath);
+        var failures = new List<string>();
+        prefs.SaveFailed += failures.Add;
+
+        for (int level = 1; level <= 3; level++)
+            prefs.SetInt("Level", level);
+
+        Assert.Equal(3, prefs.GetInt("Level"));
+        Assert.Equal(3, failures.Count);
+        Assert.All(log.Errors, e => Assert.Contains(FilePath, e));
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+
+    [Theory]
+    [InlineData("{\"Level\": 4, \"Level_4\": 2}", 4)]
+    [InlineData("{\"Level\": 4, \"Level_4\": oops", 4)]
+    public void AStoreThatDoesNotSaveReadsTheFileAndNeverTouchesTheFolder(string contents, int level)
+    {
+        File.WriteAllText(FilePath, contents);
+        var leftover = folder.Write("prefs.json.0123456789abcdef0123456789abcdef.tmp", "{");
+        var before = Directory.GetFiles(folder.Path).Order().ToList();
+
+        var prefs = new PrefStore(FilePath, saves: false);
+        prefs.SetInt("Level", 5);
+        prefs.DeleteAll();
+
+        Assert.False(prefs.Saves);
+        Assert.False(prefs.HasKey("Level"));
+        Assert.Equal(level, new PrefStore(FilePath, saves: false).GetInt("Level"));
+        Assert.Equal(before, Directory.GetFiles(folder.Path).Order().ToList());
+        Assert.Equal(contents, File.ReadAllText(FilePath));
+        Assert.True(File.Exists(leftover));
+    }
 }
