@@ -80,6 +80,11 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         CaptureCanvas = true;
     }
 
+    readonly List<string> windowShots = new();
+
+    /// <summary>Writes this frame's window picture, as shown and bars included, to a PNG file once it is drawn; for window tests.</summary>
+    public void SaveWindow(string path) => windowShots.Add(path);
+
     /// <summary>Drawn over each frame when set: the frame-time readout.</summary>
     public FrameTimeReadout? Readout { get; set; }
 
@@ -117,7 +122,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         var output = Output;
         // An effect switched off leaves its picture on screen until the frame is drawn without it.
         bool effects = PostProcessing.HasEffects(cameraObject);
-        bool draw = list.Changed || ForceDraw || CaptureCanvas || keepCanvas || !output.Equals(lastOutput) || Readout is not null
+        bool draw = list.Changed || ForceDraw || windowShots.Count > 0 || CaptureCanvas || keepCanvas || !output.Equals(lastOutput) || Readout is not null
             || PendingPictures() || effects || effects != lastEffects;
         lastEffects = effects;
         ForceDraw = false;
@@ -150,6 +155,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 foreach (var v in vectorTextures) v.MayShrink = true;
             }
             DrawFrame(cameraObject, null, new XnaRectangle(box.X, box.Y, box.Width, box.Height), drawReadout: true);
+            foreach (var path in windowShots) Screenshot.SaveBackBuffer(device, path);
+            windowShots.Clear();
         }
         Graphics.Pool.EndFrame();
     }

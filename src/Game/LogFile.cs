@@ -26,12 +26,18 @@ public sealed class LogFile
 
     public string FilePath => path;
 
+    /// <summary>False once a line could not be written (and until one is again): the player cannot be sent here.</summary>
+    public bool Writing { get; private set; } = true;
+
+    /// <summary>The file the game keeps its log in this run; null before <see cref="Attach"/>.</summary>
+    public static LogFile? Current { get; internal set; }
+
     /// <summary>Starts keeping the game's warnings and errors in the persistent data folder.</summary>
     public static LogFile Attach()
     {
         var file = new LogFile(Platform.PersistentDataPath);
         Log.AddKeeper(file.Write);
-        return file;
+        return Current = file;
     }
 
     public void Write(LogLevel level, string message)
@@ -49,9 +55,13 @@ public sealed class LogFile
                 int count = (int)Math.Min(line.Length, maxBytes);
                 using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 stream.Write(line, 0, count);
+                Writing = true;
             }
-            catch (IOException) { } // a full disk or a locked file must not take the game down
-            catch (UnauthorizedAccessException) { }
+            // A full disk or a locked file must not take the game down.
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Writing = false;
+            }
         }
     }
 }

@@ -18,18 +18,29 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        Log.AddSink(ConsoleLog.Write);
+        // The game itself keeps the player's data; the engine's sample scenes never touch it.
+        bool playsTheGame = !(options.Bench || options.Smoke || options.Demo || options.Samples);
+        // A player's console hears only what went wrong: the start-up's own lines come before the channel's
+        // log switch is read, and the shipped channel switches the rest off.
+        Log.AddSink(playsTheGame && !options.Development ? ConsoleLog.WarningsAndErrors : ConsoleLog.Write);
         Platform.DataFolderName = GameNames.DataFolder;
         options = options with { Title = GameNames.Title };
 
-        // The game itself keeps the player's data; the engine's sample scenes never touch it.
-        bool playsTheGame = !(options.Bench || options.Smoke || options.Demo || options.Samples);
-        using var dataLock = playsTheGame ? DataFolderLock.TryTake(Platform.PersistentDataPath) : null;
-        if (playsTheGame && dataLock is null)
+        DataFolderStart? data = null;
+        if (playsTheGame)
         {
-            Log.Error("Another copy of the game is running on the data folder {0}; this one quits", Platform.PersistentDataPath);
-            return 3;
+            // The development channel keeps the log on; the shipped one still writes its warnings and errors to
+            // a file, from before the data folder is taken, so a refused second copy leaves its word there too.
+            if (options.Development) Platform.Runtime = RuntimePlatform.Editor;
+            LogFile.Attach();
+            data = DataFolderStart.Open();
+            if (data.InUse)
+            {
+                data.Dispose();
+                return 3;
+            }
         }
+        using var dataFolder = data;
 
         using var world = new World();
         if (options.Bench) BenchScene.Build(GameNames.Samples);
@@ -38,10 +49,8 @@ public static class Program
         else if (options.Samples) Levels.Samples.SampleScene.Build();
         else
         {
-            // The development channel keeps the log on; the shipped one still writes its warnings and errors to a file.
-            if (options.Development) Platform.Runtime = RuntimePlatform.Editor;
-            LogFile.Attach();
             FirstScene.Build();
+            data!.Tell();
             if (options.AutoplaySeed is { } seed) Autoplay.AutoplayRun.Start(seed);
         }
         if (options.Blur) BenchBlur.AddToScene();

@@ -18,7 +18,9 @@ public class LogChannelTests
             using (var shipped = GameProcess.Start(environment, "--headless", "--frames", "300"))
             {
                 Assert.True(shipped.WaitForExit(TimeSpan.FromSeconds(90)) == 0, string.Join('\n', shipped.Output));
-                Assert.DoesNotContain(shipped.Output, l => l.Contains("Table StoryConfig Loaded!", StringComparison.Ordinal));
+                // Not even the start-up's own lines, which come before the channel's log switch is read.
+                foreach (var line in new[] { "Table StoryConfig Loaded!", "AppConfig Init", "DataConfig Init", "ZolAnalyst Init" })
+                    Assert.DoesNotContain(shipped.Output, l => l.Contains(line, StringComparison.Ordinal));
             }
             var log = File.ReadAllText(Path.Combine(folder, "log.txt"));
             Assert.Contains("error:", log);
@@ -26,7 +28,8 @@ public class LogChannelTests
 
             using var dev = GameProcess.Start(environment, "--headless", "--frames", "300", "--dev");
             Assert.True(dev.WaitForExit(TimeSpan.FromSeconds(90)) == 0, string.Join('\n', dev.Output));
-            Assert.Contains(dev.Output, l => l.Contains("Table StoryConfig Loaded!", StringComparison.Ordinal));
+            foreach (var line in new[] { "Table StoryConfig Loaded!", "AppConfig Init", "DataConfig Init", "ZolAnalyst Init" })
+                Assert.Contains(dev.Output, l => l.Contains(line, StringComparison.Ordinal));
         }
         finally
         {

@@ -31,15 +31,24 @@ public static class Platform
     public static string StreamingAssetsPath => Path.Combine(Assets.Root, "StreamingAssets");
 
     /// <summary>
-    /// The user's writable data folder (preferences, device id, copied databases). Created on first use.
-    /// Setting it forgets the cached device id and preferences, so tests can start from a fresh folder.
+    /// The user's writable data folder (preferences, device id, copied databases). Created on first use; when
+    /// it cannot be made (an unwritable home) the path is still given, and what is read or written there
+    /// fails on its own terms. Setting it forgets the cached device id and preferences, so tests can start
+    /// from a fresh folder.
     /// </summary>
     public static string PersistentDataPath
     {
         get
         {
             var path = persistentDataPath ??= DefaultPersistentDataPath();
-            Directory.CreateDirectory(path);
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The game's data folder lock says so once; the callers cope with a folder that is not there.
+            }
             return path;
         }
         set

@@ -23,6 +23,12 @@ public sealed class GameStarter : Component
     async Task StartGame()
     {
         GameSetting.LoadGameSetting();
+        // The first two screens load beside the tables: one that cannot be read must be told, not leave an
+        // empty window behind it.
+        var firstScreens = new[] { UIEnums.UILogoPanel, UIEnums.UIStartPanel }
+            .Select(key => UIConfigs.GetUIConfig(key)!.uiResName)
+            .Select(address => (Address: address, Load: ZolResManager.Inst.LoadAssetAsync<Template>(address)))
+            .ToList();
         try
         {
             await GameConfigTables.InitTables();
@@ -31,8 +37,27 @@ public sealed class GameStarter : Component
         {
             // No screen opens without the tables; the error goes to the log (and to the log file).
             Log.Exception(ex);
+            CannotStart("内容表", ex.Message);
             return;
         }
+        foreach (var (address, load) in firstScreens)
+        {
+            if (await load is null)
+            {
+                // The asset store has logged what was wrong with it.
+                CannotStart(address == UIConfigs.GetUIConfig(UIEnums.UILogoPanel)!.uiResName ? "片头画面" : "开始画面", address);
+                return;
+            }
+        }
         UIManager.OpenPanel(UIEnums.UILogoPanel, 1, new UILogoPanelData(OpenStart));
+    }
+
+    static void CannotStart(string what, string detail) =>
+        MessageScreen.Show("游戏无法启动", $"{what}读不出来，文件可能已损坏：\n{FirstLine(detail)}\n请重新安装游戏。", canGoOn: false);
+
+    static string FirstLine(string text)
+    {
+        var line = text.Split('\n')[0].Trim();
+        return line.Length <= 120 ? line : line[..117] + "...";
     }
 }

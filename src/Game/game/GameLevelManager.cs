@@ -101,7 +101,11 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         catch (Exception ex)
         {
             Log.Exception(ex);
-            if (run == resumeRun) BackToStart(level);
+            if (run == resumeRun)
+            {
+                BackToStart(level);
+                MessageScreen.Show("关卡无法载入", $"这一关读不出来，文件可能已损坏：\n{address}\n已回到开始画面。", canGoOn: true);
+            }
             else if (level != null) level.AbandonLevel();
             return;
         }

@@ -124,6 +124,16 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeMadeIsStillNamed_AndItsDeviceIdServesTheRun()
+    {
+        var path = Path.Combine(folder.Write("home", "a file, not a folder"), "Game");
+        Engine.Platform.PersistentDataPath = path;
+
+        Assert.Equal(path, Engine.Platform.PersistentDataPath);
+        Assert.True(Guid.TryParseExact(Engine.Platform.DeviceId, "N", out _));
+    }
+
+    [Fact]
     public void TheGameNamesItsDataFolderInTheUsersLocalData()
     {
         var (savedName, savedHome) = (Engine.Platform.DataFolderName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"));

@@ -219,6 +219,10 @@ public class GameLevelManagerTests : FlowWorld
         Cover();
         StepUntil(() => UI.GetPanel(UIEnums.UIStartPanel) != null);
         Assert.NotEmpty(Errors);
+        // The player hears of it, over the start screen, and can go on from there.
+        var notice = Assert.IsType<Game.Screens.MessageScreen>(Game.Screens.MessageScreen.Current);
+        Assert.Contains($"Games/Level{broken}/GameLevel{broken}", notice.Body);
+        Assert.NotNull(notice.GoOn);
         Assert.True(Levels.hasDoc);
         Assert.Equal(broken, Levels.currentLevel);
         Assert.False(EngineObject.IsAlive(Levels.gameLevel));

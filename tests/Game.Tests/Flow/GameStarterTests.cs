@@ -54,14 +54,28 @@ public class GameStarterTests : ScreenWorld
         Assert.NotNull(first.Scene.ConsentRoot.GetComponentInChildren<Game.Screens.UIPrivacyWidget>());
     }
 
-    [Fact]
-    public void WithoutTheTables_NoScreenOpens()
+    [Theory]
+    [InlineData("ConfigBytes/TipConfig.bytes", null, "内容表")]                       // a table gone
+    [InlineData("ConfigBytes/StoryConfig.bytes", "not a table", "内容表")]            // a table damaged
+    [InlineData("UI/Start/Harbour.svg", "<svg damaged", "开始画面")]                 // the start screen's picture
+    [InlineData("UI/UILogoPanel.yaml", "name: [", "片头画面")]                       // the logo's template
+    public void StartUpContentThatCannotBeRead_OpensNoScreen_ButSaysWhatFailed(string file, string? damaged, string what)
     {
-        File.Delete(Path.Combine(AssetsFolder, "ConfigBytes", "TipConfig.bytes"));
+        var path = Path.Combine(AssetsFolder, file);
+        if (damaged is null) File.Delete(path);
+        else File.WriteAllText(path, damaged);
+
         FirstScene.Build();
+        StepUntil(() => Game.Screens.MessageScreen.Current != null);
         StepFor(60);
+
         Assert.Equal(-1, UIManager.Inst.GetTopint(UILayer.Popup));
         Assert.Equal(-1, UIManager.Inst.GetTopint(UILayer.Panel));
+        var notice = Game.Screens.MessageScreen.Current!;
+        Assert.Contains(what, notice.Body);
+        // Nothing to go on to: closing the window is the way out.
+        Assert.Null(notice.GoOn);
+        Assert.Contains("关闭窗口", notice.Body);
     }
 
     sealed class Watcher : Component

@@ -1,0 +1,78 @@
+using Engine;
+using Game.Screens;
+
+namespace Game;
+
+/// <summary>
+/// The player's data folder as the game starts: the lock that makes this copy its only writer, or, when the
+/// folder cannot be made or written (an unwritable home, a read-only disk), a run that reads what is there
+/// and keeps every change in memory. The player is told once what is not kept.
+/// </summary>
+public sealed class DataFolderStart : IDisposable
+{
+    readonly DataFolderLock? held;
+
+    DataFolderStart(string folder, DataFolderLock.Attempt attempt)
+    {
+        Folder = folder;
+        held = attempt.Lock;
+        InUse = attempt.InUse;
+        Unwritable = attempt.Unwritable;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Another copy of the game holds the folder: this one must not play on it.</summary>
+    public bool InUse { get; }
+
+    /// <summary>Why nothing is saved this run; null when the folder is this copy's.</summary>
+    public string? Unwritable { get; }
+
+    /// <summary>Takes the folder for this run and says in the log what came of it.</summary>
+    public static DataFolderStart Open()
+    {
+        var folder = Platform.PersistentDataPath;
+        var start = new DataFolderStart(folder, DataFolderLock.Take(folder));
+        if (start.InUse)
+        {
+            Log.Error("Another copy of the game is running on the data folder {0}; this one quits", folder);
+        }
+        else if (start.Unwritable is { } why)
+        {
+            Log.Error("The data folder {0} cannot be made or written ({1}); the game plays on and saves nothing this run", folder, why);
+            Prefs.Store = new PrefStore(Path.Combine(folder, Prefs.FileName), Prefs.IntKeys, saves: false);
+        }
+        else
+        {
+            // The device id is made on the first run, whether or not anything asks for it this run.
+            _ = Platform.DeviceId;
+        }
+        return start;
+    }
+
+    /// <summary>
+    /// In the running game: the notice that this run keeps nothing, or else one notice at the first save
+    /// that does not reach the disk.
+    /// </summary>
+    public void Tell()
+    {
+        if (Unwritable is not null)
+            MessageScreen.Show("进度无法保存", $"存档文件夹无法建立或写入：\n{Folder}\n游戏可以照常进行，但这次的进度不会保存。", canGoOn: true);
+        else
+            TellFirstFailedSave(Prefs.Store);
+    }
+
+    /// <summary>One notice for the first save of <paramref name="store"/> that fails; the log has every one.</summary>
+    public static void TellFirstFailedSave(PrefStore store)
+    {
+        bool told = false;
+        store.SaveFailed += _ =>
+        {
+            if (told || World.Current is null) return;
+            told = true;
+            MessageScreen.Show("进度没有保存", $"进度文件写不进去：\n{store.FilePath}\n游戏可以继续，但进度可能不会保留。", canGoOn: true);
+        };
+    }
+
+    public void Dispose() => held?.Dispose();
+}
