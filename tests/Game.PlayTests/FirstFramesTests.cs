@@ -28,16 +28,18 @@ public class FirstFramesTests
         var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(120), null, "first-frames-probe", folder);
         Assert.True(exit == 0, output);
 
-        // Fullscreen frames are saved to look at but not judged: without a window manager (as under a
-        // bare virtual display) the window keeps its size there and shows only part of the desktop-sized frame.
+        // Without a window manager (as under a bare virtual display) the window keeps its size in fullscreen
+        // and shows only part of the desktop-sized frame: fullscreen frames are judged only where the window
+        // did take the desktop's size, and saved to look at either way.
         var faults = new List<string>();
-        foreach (var stage in new[] { "start", "windowed" })
+        foreach (var stage in Stages)
         for (int frame = 0; frame < FramesPerStage; frame++)
         {
             var path = Path.Combine(folder, $"{stage}-{frame}.png");
             Assert.True(File.Exists(path), $"no capture {path}:\n{output}");
             using var file = File.OpenRead(path);
             var image = ImageResult.FromStream(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (stage == "fullscreen" && (image.Width, image.Height) == (1280, 720)) continue;
             if (WrongPixels(image) is { } fault) faults.Add($"{stage} frame {frame} ({image.Width}x{image.Height}, {path}): {fault}");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
