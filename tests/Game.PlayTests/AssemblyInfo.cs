@@ -1,2 +1,3 @@
-// The engine keeps its running world in static state, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every window test runs its game in a child process, each window on an X server of its own (see GameProcess),
+// so the test classes run side by side; the tests of one class still run one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,11 +1,15 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text;
 
 namespace Game.PlayTests;
 
 /// <summary>
 /// The game's executable (built next to the tests), or this test assembly run as a probe program, in a
-/// child process under the test's display.
+/// child process. A child with a window gets an X server of its own (Xvfb) when one can be started, so
+/// window tests run side by side without one's window covering another's or taking its input; the test's
+/// own X helpers talk to <see cref="Display"/>. Without Xvfb the children share the test's DISPLAY and take
+/// turns, one window at a time.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
@@ -13,9 +17,32 @@ public sealed class GameProcess : IDisposable
     readonly BlockingCollection<string> lines = new();
     readonly List<string> seen = new();
     readonly string dataHome = Directory.CreateTempSubdirectory("game-data-").FullName;
+    readonly PrivateDisplay? privateDisplay;
+    bool holdsSharedDisplay;
+
+    /// <summary>One window at a time on a shared display: windows side by side would cover each other.</summary>
+    static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
+    /// <summary>The X display the child draws on (null for a headless child).</summary>
+    public string? Display { get; }
 
     GameProcess(string assembly, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
+        if (!args.Contains("--headless") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (PrivateDisplay.Available)
+            {
+                privateDisplay = PrivateDisplay.Start();
+                Display = privateDisplay.Name;
+            }
+            else
+            {
+                if (!SharedDisplay.Wait(SharedDisplayWait))
+                    Assert.Fail($"waited {SharedDisplayWait.TotalMinutes} min for the shared display (install Xvfb to give each window its own)");
+                holdsSharedDisplay = true;
+                Display = Environment.GetEnvironmentVariable("DISPLAY");
+            }
+        }
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -27,6 +54,7 @@ public sealed class GameProcess : IDisposable
         foreach (var arg in args) start.ArgumentList.Add(arg);
         // Each game keeps its data in a folder of its own, never the user's, unless the test names one.
         start.Environment["XDG_DATA_HOME"] = dataHome;
+        if (Display is not null) start.Environment["DISPLAY"] = Display;
         // Native libraries such as OpenAL read their settings when they load, so these go in from the start.
         if (environment is not null)
             foreach (var (name, value) in environment) start.Environment[name] = value;
@@ -149,6 +177,8 @@ public sealed class GameProcess : IDisposable
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
+    static readonly TimeSpan SharedDisplayWait = TimeSpan.FromMinutes(30);
+
     public void Dispose()
     {
         if (!process.HasExited)
@@ -157,6 +187,72 @@ public sealed class GameProcess : IDisposable
             process.WaitForExit(5000);
         }
         process.Dispose();
+        privateDisplay?.Dispose();
+        if (holdsSharedDisplay)
+        {
+            holdsSharedDisplay = false;
+            SharedDisplay.Release();
+        }
         try { Directory.Delete(dataHome, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>An Xvfb server for one child: it picks a free display number itself and reports it once it takes clients.</summary>
+sealed class PrivateDisplay : IDisposable
+{
+    static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    readonly Process server;
+
+    public string Name { get; }
+
+    public static bool Available { get; } =
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb")));
+
+    PrivateDisplay(Process server, string name)
+    {
+        this.server = server;
+        Name = name;
+    }
+
+    public static PrivateDisplay Start()
+    {
+        var start = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The same screen as the CI display; the number comes back on standard output once the server listens.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        var server = Process.Start(start)!;
+        var errors = new StringBuilder();
+        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        string? reported = number.Wait(StartTimeout) ? number.Result?.Trim() : null;
+        if (string.IsNullOrEmpty(reported) || !int.TryParse(reported, out _))
+        {
+            bool late = !number.IsCompleted;
+            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            server.Dispose();
+            string said;
+            lock (errors) said = errors.ToString();
+            Assert.Fail(late ? $"Xvfb reported no display within {StartTimeout.TotalSeconds} s:\n{said}" : $"Xvfb quit before it took clients:\n{said}");
+        }
+        return new PrivateDisplay(server, ":" + reported);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(10000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
     }
 }

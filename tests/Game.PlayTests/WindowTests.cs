@@ -6,9 +6,11 @@ namespace Game.PlayTests;
 /// <summary>Real input into the window, sent through the X server with xdotool.</summary>
 public class WindowTests
 {
-    static string Xdotool(params string[] args)
+    /// <summary>Runs xdotool on the game's own display.</summary>
+    static string Xdotool(GameProcess game, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = game.Display;
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -25,7 +27,24 @@ public class WindowTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
 
     static string WindowOf(GameProcess game) =>
-        Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0];
+        Xdotool(game, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0];
+
+    static void Close(GameProcess game, string window) => X11.RequestClose(game.Display!, ulong.Parse(window));
+
+    static readonly Regex KeyEcho = new(@"input: frame (\d+): KeyDown (\w+)");
+
+    /// <summary>Presses a key in the window and waits for the game to echo it; returns the frame it arrived in.</summary>
+    static int PressAndSee(GameProcess game, string window, string key)
+    {
+        int seen = game.Output.Count;
+        Xdotool(game, "key", "--window", window, key);
+        Assert.True(game.TryWaitForLine(": KeyDown ", EchoTimeout, seen),
+            $"the game never echoed the key {key} within {EchoTimeout.TotalSeconds} s:\n{string.Join('\n', game.Output)}");
+        var echo = game.Output.Skip(seen).Select(l => KeyEcho.Match(l)).First(m => m.Success);
+        return int.Parse(echo.Groups[1].Value);
+    }
+
+    static readonly TimeSpan EchoTimeout = TimeSpan.FromSeconds(30);
 
     [SkippableFact]
     public void EscapeDoesNotQuitButClosingTheWindowQuitsCleanly()
@@ -36,12 +55,13 @@ public class WindowTests
         using var game = GameProcess.Start("--smoke");
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
         string window = WindowOf(game);
-        Xdotool("key", "--window", window, "Escape");
-        game.WaitForLine("KeyDown Escape", TimeSpan.FromSeconds(10));
-        Thread.Sleep(500); // time enough to quit, had Escape meant quit
+        int escape = PressAndSee(game, window, "Escape");
+        // Had Escape meant quit, the game would be gone before it took a key in a later frame.
+        int later = PressAndSee(game, window, "a");
+        Assert.True(later > escape, $"the second key came in frame {later}, Escape in {escape}");
         Assert.False(game.HasExited);
 
-        X11.RequestClose(ulong.Parse(window));
+        Close(game, window);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
@@ -55,10 +75,10 @@ public class WindowTests
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
         string window = WindowOf(game);
         // The 1280 x 720 window shows the canvas at two thirds: its point (320, 180) is canvas (480, 810).
-        Xdotool("mousemove", "--window", window, "320", "180");
+        Xdotool(game, "mousemove", "--window", window, "320", "180");
         // Press and release back to back, as a quick tap: most of the time both land in one frame.
-        Xdotool("click", "--window", window, "1");
-        game.WaitForLine("ButtonUp 0", TimeSpan.FromSeconds(10));
+        Xdotool(game, "click", "--window", window, "1");
+        game.WaitForLine("ButtonUp 0", TimeSpan.FromSeconds(30));
 
         var events = game.Output.Select(l => Regex.Match(l, @"input: frame (\d+): (Button\w+) 0 at \((\d+), (\d+)\)"))
             .Where(m => m.Success).ToList();
@@ -71,12 +91,12 @@ public class WindowTests
 
     static Match ClickAt(GameProcess game, string window, int x, int y)
     {
-        int seen = game.Output.Count(l => l.Contains("ButtonUp 0"));
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
-        Xdotool("click", "--window", window, "1");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (game.Output.Count(l => l.Contains("ButtonUp 0")) == seen && DateTime.UtcNow < deadline) Thread.Sleep(50);
-        return game.Output.Select(l => Regex.Match(l, @"input: frame \d+: ButtonUp 0 at \((\d+), (\d+)\)")).Last(m => m.Success);
+        int seen = game.Output.Count;
+        Xdotool(game, "mousemove", "--window", window, x.ToString(), y.ToString());
+        Xdotool(game, "click", "--window", window, "1");
+        Assert.True(game.TryWaitForLine("ButtonUp 0", EchoTimeout, seen),
+            $"the click at ({x}, {y}) never arrived within {EchoTimeout.TotalSeconds} s:\n{string.Join('\n', game.Output)}");
+        return game.Output.Skip(seen).Select(l => Regex.Match(l, @"input: frame \d+: ButtonUp 0 at \((\d+), (\d+)\)")).First(m => m.Success);
     }
 
     [SkippableFact]
@@ -88,10 +108,10 @@ public class WindowTests
         using var game = GameProcess.Start("--smoke");
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
         string window = WindowOf(game);
-        var screen = Xdotool("getdisplaygeometry").Split(' ').Select(int.Parse).ToArray();
+        var screen = Xdotool(game, "getdisplaygeometry").Split(' ').Select(int.Parse).ToArray();
 
-        Xdotool("key", "--window", window, "F11");
-        game.WaitForLine("Window: fullscreen", TimeSpan.FromSeconds(10));
+        Xdotool(game, "key", "--window", window, "F11");
+        game.WaitForLine("Window: fullscreen", TimeSpan.FromSeconds(30));
         Assert.Contains(game.Output, l => l.Contains($"Window: fullscreen at {screen[0]}x{screen[1]}"));
         var shown = Engine.Letterbox.Fit(screen[0], screen[1]);
         // A point of the shown area maps to the canvas at the shown scale, bars aside.
@@ -99,12 +119,12 @@ public class WindowTests
         var atFull = ClickAt(game, window, px, py);
         Assert.Equal((480, 810), (int.Parse(atFull.Groups[1].Value), int.Parse(atFull.Groups[2].Value)));
 
-        Xdotool("key", "--window", window, "F11");
-        game.WaitForLine("Window: windowed at 1280x720", TimeSpan.FromSeconds(10));
+        Xdotool(game, "key", "--window", window, "F11");
+        game.WaitForLine("Window: windowed at 1280x720", TimeSpan.FromSeconds(30));
         var atWindow = ClickAt(game, window, 320, 180);
         Assert.Equal((480, 810), (int.Parse(atWindow.Groups[1].Value), int.Parse(atWindow.Groups[2].Value)));
 
-        X11.RequestClose(ulong.Parse(window));
+        Close(game, window);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
@@ -131,10 +151,14 @@ public class WindowTests
         using var game = GameProcess.Start("--smoke");
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
         string window = WindowOf(game);
-        Thread.Sleep(500);
-        Xdotool("windowsize", window, "960", "540");
-        Thread.Sleep(1000);
-        X11.RequestClose(ulong.Parse(window));
+        Xdotool(game, "windowsize", "--sync", window, "960", "540");
+        // Events arrive in order: the key echoed after the resize means the game has seen the resize.
+        int resized = PressAndSee(game, window, "a");
+        // Then the still scene steps on undrawn for a while (each key waits for its echo, so this ends).
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (PressAndSee(game, window, "a") < resized + 40)
+            Assert.True(DateTime.UtcNow < deadline, "the game stepped fewer than 40 frames in a minute");
+        Close(game, window);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
         var (stepped, drawn) = FrameCounts(string.Join('\n', game.Output));
         Assert.InRange(drawn, 2, 6);

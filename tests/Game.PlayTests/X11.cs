@@ -31,7 +31,7 @@ static unsafe class X11
         [FieldOffset(0)] public ClientMessageEvent Client;
     }
 
-    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(byte[] name);
     [DllImport("libX11.so.6")] static extern nuint XInternAtom(nint display, byte[] name, int onlyIfExists);
     [DllImport("libX11.so.6")] static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XEvent e);
     [DllImport("libX11.so.6")] static extern int XFlush(nint display);
@@ -104,10 +104,11 @@ static unsafe class X11
         }
     }
 
-    public static void RequestClose(ulong window)
+    /// <summary>Asks the window on the named display (":N") to close.</summary>
+    public static void RequestClose(string displayName, ulong window)
     {
-        nint display = XOpenDisplay(0);
-        Assert.True(display != 0, "cannot open the X display");
+        nint display = XOpenDisplay(System.Text.Encoding.ASCII.GetBytes(displayName + "\0"));
+        Assert.True(display != 0, $"cannot open the X display {displayName}");
         try
         {
             var e = new XEvent();
