@@ -22,17 +22,14 @@ public static class AudioProbe
         if (args is ["panel-probe", var scenario, var shots]) return InLevelPanelProbe.Run(scenario, shots);
         if (args is ["panel-layers-probe", var layerShots]) return PanelPlayTests.Probe(layerShots);
         if (args is ["flow-probe", var flowShots]) return GameFlowWindowTests.Probe(flowShots);
-        if (args is ["levels-probe", var levelShots]) return LevelsProbe.Run(levelShots);
         if (args is ["bench-probe", ..]) return BenchProbe.Run(args[1..]);
-        if (args is ["later-levels-probe", var laterShots, var first, var last, var size])
-            return LaterLevelsProbe.Run(laterShots, int.Parse(first), int.Parse(last), int.Parse(size.Split('x')[0]), int.Parse(size.Split('x')[1]));
         if (args is ["playthrough-probe", var playShots, var playData]) return PlaythroughProbe.Run(playShots, playData);
         if (args is ["reduced-probe", var reducedShot]) return ReducedPictureTests.Probe(reducedShot);
         if (args is ["first-frames-probe", var framesFolder]) return FirstFramesTests.Probe(framesFolder);
         if (args is ["start-problem-probe", var problem, var problemSize, var problemShot]) return StartProblemWindowTests.Probe(problem, problemSize, problemShot);
         if (args.Length == 0 || args[0] != "audio-probe")
         {
-            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | panel-layers-probe FOLDER | flow-probe FOLDER | levels-probe FOLDER | later-levels-probe FOLDER FIRST LAST WxH | playthrough-probe SHOTS DATA | reduced-probe SHOT | first-frames-probe FOLDER | start-problem-probe PROBLEM WxH SHOT | bench-probe ...");
+            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | panel-layers-probe FOLDER | flow-probe FOLDER | playthrough-probe SHOTS DATA | reduced-probe SHOT | first-frames-probe FOLDER | start-problem-probe PROBLEM WxH SHOT | bench-probe ...");
             return 2;
         }
         Log.AddSink(ConsoleLog.Write);

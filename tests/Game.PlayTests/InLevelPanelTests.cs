@@ -22,7 +22,7 @@ public class InLevelPanelTests
     {
         GameProcess.RequireDisplay();
         var folder = GameProcess.ShotsFolder("panels");
-        var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(120), null, "panel-probe", scenario, folder);
+        var (exit, output) = GameProcess.RunProbe(TimeSpan.FromSeconds(300), null, "panel-probe", scenario, folder);
         Assert.True(exit == 0, $"{scenario} failed:\n{output}");
     }
 

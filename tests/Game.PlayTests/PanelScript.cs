@@ -24,7 +24,8 @@ public sealed class PanelScript : Component
     sealed record Stage(string What, int Frames, Func<bool>? Until, string? Shot, Action? Act);
 
     readonly List<Stage> stages = new();
-    int index, readyAt = -1, startedAt;
+    int index, readyAt = -1;
+    float startedAt;
     string? window;
 
     /// <summary>Adds a stage: after <paramref name="frames"/> frames and once <paramref name="until"/> holds, shoot, then act.</summary>
@@ -54,13 +55,13 @@ public sealed class PanelScript : Component
         if (readyAt < 0)
         {
             readyAt = Time.FrameCount + stage.Frames;
-            startedAt = Time.FrameCount;
+            startedAt = Time.RealtimeSinceStartup;
         }
         if (Time.FrameCount < readyAt) return;
         if (stage.Until is not null && !stage.Until())
         {
-            // Under Xvfb a frame is slow, but no stage needs anywhere near this long.
-            if (Time.FrameCount - startedAt > 1500)
+            // A load on a busy machine can take a while, but no stage needs anywhere near this long.
+            if (Time.RealtimeSinceStartup - startedAt > StageTimeoutSeconds)
             {
                 Stuck = stage.What;
                 Quit?.Invoke();
@@ -114,8 +115,10 @@ public sealed class PanelScript : Component
     /// <summary>Where the probe writes its screenshots, one folder per scenario below it.</summary>
     public static string ShotsRoot = Path.GetTempPath();
 
+    const float StageTimeoutSeconds = 90;
+
     /// <summary>Runs a game scene in the window with the script; returns it once the window has closed.</summary>
-    public static PanelScript Run(string name, Action<GameScene, PanelScript> setup, int maxFrames = 3000)
+    public static PanelScript Run(string name, Action<GameScene, PanelScript> setup)
     {
         var folder = ShotsRoot;
         Engine.Assets.Root = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -125,7 +128,8 @@ public sealed class PanelScript : Component
         script.Folder = Path.Combine(folder, name);
         Directory.CreateDirectory(script.Folder);
         setup(scene, script);
-        using var host = new DesktopHost(world, new HostOptions { Frames = maxFrames });
+        // The script ends the run, or a stage that waits in vain does.
+        using var host = new DesktopHost(world, new HostOptions());
         script.Quit = host.Exit;
         host.Run();
         Assert.True(script.Stuck is null, $"the script waited in vain at: {script.Stuck}");

@@ -35,6 +35,12 @@ public sealed class GuidedPlayer : Component
     /// <summary>What it did, one line per action, for a failure message.</summary>
     public readonly List<string> Actions = new();
 
+    /// <summary>Told each action as it is made ("space", "click step2/1_Switch"), before the game has seen it.</summary>
+    public event Action<string>? Acted;
+
+    /// <summary>Asked before each move: while it says true the player keeps still (a watcher holding a moment).</summary>
+    public Func<bool>? Hold;
+
     static readonly Vector2 Centre = new(960, 540);
 
     int nextMove;
@@ -76,6 +82,7 @@ public sealed class GuidedPlayer : Component
         TellMoments();
         if (Finished || Time.FrameCount < nextMove) return;
         if (UIManager.Inst is not { } ui || !IsAlive(ui)) return;
+        if (Hold?.Invoke() == true) return;
 
         if (World.Current!.FindObjectOfType<UIPrivacyWidget>() is { } consent && consent.R_Root.ActiveInHierarchy)
         {
@@ -376,6 +383,7 @@ public sealed class GuidedPlayer : Component
     {
         Actions.Add($"{Time.FrameCount}: {what}");
         if (Actions.Count > 400) Actions.RemoveRange(0, 100);
+        Acted?.Invoke(what);
     }
 
     static Vector2 CentreOf(RectTransform rect)
