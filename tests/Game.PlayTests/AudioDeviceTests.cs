@@ -69,8 +69,17 @@ public class AudioDeviceTests
             Assert.True(runs.Count == expected.Length, "plateaus: " + string.Join(", ", runs));
             for (int k = 0; k < expected.Length; k++)
                 Assert.True(Math.Abs(runs[k].Level - expected[k]) < 0.02f, $"segment {k}: expected {expected[k]:0.000}, got {runs[k].Level:0.000}");
-            // Each scripted segment lasts half a second, ten windows give or take the edges.
-            for (int k = 0; k < 5; k++) Assert.InRange(runs[k].Windows, 8, 11);
+            // Each scripted segment lasts as long as the probe really took over it (half a second, or later on a
+            // busy machine), the one-shot as long as its clip: a window of 50 ms each, give or take the edges.
+            var took = output.Split('\n').Where(l => l.StartsWith(AudioProbe.SegmentLine, StringComparison.Ordinal))
+                .Select(l => double.Parse(l[AudioProbe.SegmentLine.Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(took.Count >= 4, output);
+            for (int k = 0; k < 5; k++)
+            {
+                int windows = (int)Math.Round((k < 4 ? took[k] : AudioProbe.SegmentSeconds * 1000) / 50);
+                Assert.True(runs[k].Windows >= windows - 2 && runs[k].Windows <= windows + 2,
+                    $"segment {k}: {runs[k].Windows} windows of 50 ms, expected about {windows}; plateaus: {string.Join(", ", runs)}; the probe took {string.Join(", ", took)} ms");
+            }
         }
         finally
         {

@@ -58,7 +58,9 @@ public static class AudioProbe
         return 0;
     }
 
-    /// <summary>Steps the world in real time, as the window would.</summary>
+    public const string SegmentLine = "probe: segment took ";
+
+    /// <summary>Steps the world in real time, as the window would, and says how long the segment really took.</summary>
     static void Run(World world, float seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -67,6 +69,8 @@ public static class AudioProbe
             world.Step(1f / 60);
             Thread.Sleep(15);
         }
+        // On a busy machine the thread may wake well after the segment's end: the next change comes that late.
+        Console.WriteLine($"{SegmentLine}{clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
     /// <summary>A stereo 16-bit WAV of a sine tone, the same on both channels.</summary>

@@ -59,7 +59,7 @@ public class PlaythroughWindowTests
         var steps = new Dictionary<int, int>();
         foreach (var m in lines.Select(l => Regex.Match(l, $@"^{PlaythroughProbe.Prefix}level (\d+) splash at step (-?\d+)$")).Where(m => m.Success))
             steps[int.Parse(m.Groups[1].Value)] = int.Parse(m.Groups[2].Value);
-        Assert.Equal(Enumerable.Range(0, 10), steps.Keys.Order());
+        Assert.Equal(Enumerable.Range(0, 11), steps.Keys.Order());
         Assert.Equal(new Dictionary<int, int> { [0] = 2, [1] = 2, [2] = 3, [3] = 3, [4] = 3, [5] = 2 }, steps.Where(s => s.Key <= 5).ToDictionary());
 
         var pictures = new Dictionary<string, Picture>();
