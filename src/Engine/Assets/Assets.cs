@@ -11,6 +11,12 @@ public static class Assets
 {
     static string root = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// How many loads the current world has asked for whose results have not reached its main thread yet.
+    /// Zero means everything asked for so far has arrived: tests wait for that instead of counting frames.
+    /// </summary>
+    public static int Loading => World.Current?.GetService<LoadCount>()?.Value ?? 0;
+
     /// <summary>The assets folder; setting it forgets everything loaded so far.</summary>
     public static string Root
     {
@@ -27,16 +33,24 @@ public static class Assets
     {
         var result = new TaskCompletionSource<T?>();
         var delivery = MainThreadDelivery.Capture();
+        var count = LoadCount.Start();
         Task.Run(() => AssetLoader.Load(typeof(T), address)).ContinueWith(load => delivery.Post(() =>
         {
-            if (load.Exception is { } failed)
+            try
             {
-                LogFailure<T>(address, failed);
-                result.SetResult(null);
+                if (load.Exception is { } failed)
+                {
+                    LogFailure<T>(address, failed);
+                    result.SetResult(null);
+                }
+                else
+                {
+                    result.SetResult((T)load.Result);
+                }
             }
-            else
+            finally
             {
-                result.SetResult((T)load.Result);
+                count?.End();
             }
         }), TaskScheduler.Default);
         return result.Task;
@@ -50,6 +64,8 @@ public static class Assets
     public static void LoadAll<T>(string address, Action<T> onEach) where T : Asset
     {
         var delivery = MainThreadDelivery.Capture();
+        // The listing counts as one load until each asset it names is counted in its place.
+        var count = LoadCount.Start();
         Task.Run(() =>
         {
             var addresses = AssetLoader.Expand(typeof(T), address);
@@ -63,19 +79,32 @@ public static class Assets
         {
             if (expanded.Exception is { } failed)
             {
-                delivery.Post(() => LogFailure<T>(address, failed));
+                delivery.Post(() =>
+                {
+                    count?.End();
+                    LogFailure<T>(address, failed);
+                });
                 return;
             }
             foreach (var each in expanded.Result)
             {
+                count?.Begin();
                 Task.Run(() => AssetLoader.Load(typeof(T), each)).ContinueWith(load => delivery.Post(() =>
                 {
-                    if (load.Exception is { } error)
-                        LogFailure<T>(each, error);
-                    else
-                        onEach((T)load.Result);
+                    try
+                    {
+                        if (load.Exception is { } error)
+                            LogFailure<T>(each, error);
+                        else
+                            onEach((T)load.Result);
+                    }
+                    finally
+                    {
+                        count?.End();
+                    }
                 }), TaskScheduler.Default);
             }
+            count?.End();
         }, TaskScheduler.Default);
     }
 
@@ -103,5 +132,24 @@ public static class Assets
     {
         var reason = failed.InnerException is AssetException known ? known.Message : failed.InnerException?.ToString();
         Log.Error("Could not load {0} \"{1}\": {2}", typeof(T).Name, address, reason);
+    }
+
+    /// <summary>The current world's count of loads in flight; a world of its own for each test.</summary>
+    sealed class LoadCount
+    {
+        int value;
+
+        public int Value => Volatile.Read(ref value);
+
+        /// <summary>Counts one more load for the current world; null without a world (tools).</summary>
+        public static LoadCount? Start() => World.Current?.GetOrAddService(() => new LoadCount()).Begin();
+
+        public LoadCount Begin()
+        {
+            Interlocked.Increment(ref value);
+            return this;
+        }
+
+        public void End() => Interlocked.Decrement(ref value);
     }
 }

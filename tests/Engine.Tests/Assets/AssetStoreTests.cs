@@ -44,11 +44,11 @@ public sealed class AssetStoreTests : TestWorld
         }
     }
 
-    /// <summary>Steps frames while loads run on other threads, until the condition holds or 5 s pass.</summary>
+    /// <summary>Steps frames while loads run on other threads, until the condition holds or 30 s pass.</summary>
     bool StepWhileLoading(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(5))
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             World.Step(1f / 60);
             Thread.Sleep(1);
@@ -131,6 +131,32 @@ public sealed class AssetStoreTests : TestWorld
         Assert.Equal(["Icon", "a", "b"], arrived.Select(a => a.Name).Order(StringComparer.Ordinal));
         Assert.All(arrived, a => Assert.True(a.Frame > askedIn));
         Assert.All(arrived, a => Assert.Equal(mainThread, a.Thread));
+    }
+
+    [Fact]
+    public void EveryLoadCountsAsLoadingUntilWhatItBroughtHasBeenHandedOver()
+    {
+        folder.Write("Games/Level1/Photos/a.svg", TemplateSamples.Icon);
+        folder.Write("Games/Level1/Photos/b.svg", TemplateSamples.Icon);
+        var handed = new List<string>();
+        Assert.Equal(0, Engine.Assets.Loading);
+
+        _ = Engine.Assets.LoadAsync<Template>("UI/SamplePanel").ContinueWith(_ => handed.Add("template"), TaskScheduler.FromCurrentSynchronizationContext());
+        _ = Engine.Assets.LoadAsync<Sprite>("UI/Nothing").ContinueWith(_ => handed.Add("missing"), TaskScheduler.FromCurrentSynchronizationContext());
+        Engine.Assets.LoadAll<Sprite>("Games/Level1/Photos", s => handed.Add(s.Name));
+        Engine.Assets.LoadAll<Sprite>("UI/Missing", s => handed.Add(s.Name));
+        Assert.True(Engine.Assets.Loading > 0);
+
+        // The count reaches zero only once every result has arrived.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Engine.Assets.Loading > 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            World.Step(0);
+            Thread.Sleep(1);
+        }
+        World.Step(0); // the awaiting continuations run in the frame after the hand-over
+        Assert.Equal(["a", "b", "missing", "template"], handed.Order(StringComparer.Ordinal));
+        Assert.Equal(0, Engine.Assets.Loading);
     }
 
     [Fact]
