@@ -15,7 +15,28 @@ public class TestWorld : IDisposable
     /// <summary>Forgets what was logged so far, so a test can look at one phase alone.</summary>
     public void ClearLog() => log.Clear();
 
-    public void Step(int frames = 1) => World.StepFrames(frames);
+    public virtual void Step(int frames = 1) => World.StepFrames(frames);
+
+    /// <summary>
+    /// Steps frames that advance no game time until every load asked for so far has arrived and the main
+    /// thread has run what the loads handed over, so that what a test checks next never depends on how fast
+    /// the machine loads. It steps at least one frame. Fails, saying what was still waiting, after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public void SettleLoads(double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        bool waiting;
+        do
+        {
+            // A frame after the last arrival too, so that what arrived has had its first-frame hooks.
+            waiting = Assets.Loading > 0 || World.MainThread.Pending > 0;
+            Assert.True(DateTime.UtcNow < deadline,
+                $"{Assets.Loading} loads and {World.MainThread.Pending} posted calls still waiting after {seconds} s");
+            if (waiting) Thread.Sleep(1);
+            World.Step(0);
+        }
+        while (waiting);
+    }
 
     public virtual void Dispose()
     {

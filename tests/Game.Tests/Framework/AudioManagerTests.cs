@@ -27,10 +27,16 @@ public class AudioManagerTests : SandboxWorld
         public readonly int StartFrame = startFrame;
         public readonly float StartVolume = startVolume;
         public int StopFrame = -1;
+        public double StopTime = -1;
         public float Volume { get; set; }
         public float Pan { get; set; }
         public bool IsPlaying => StopFrame < 0;
-        public void Stop() { if (StopFrame < 0) StopFrame = Time.FrameCount; }
+        public void Stop()
+        {
+            if (StopFrame >= 0) return;
+            StopFrame = Time.FrameCount;
+            StopTime = Time.GameTimeDouble;
+        }
     }
 
     readonly Device device = new();
@@ -81,12 +87,12 @@ public class AudioManagerTests : SandboxWorld
         var a = StartMusic("1");
         Step(70);
         AudioManager.Inst.StopBGM();
-        int stopFrame = Time.FrameCount;
+        double stopTime = Time.GameTimeDouble;
         AudioManager.Inst.PlayBGM("4");
         StepUntil(() => a.StopFrame >= 0);
 
         Assert.Contains("停止BGM", Infos);
-        Assert.InRange(a.StopFrame - stopFrame, 59, 61); // a whole second of fade-out at 60 frames a second
+        Assert.InRange((a.StopTime - stopTime) * 60, 58.5, 61.5); // a whole second of fade-out, in game time
         var b = Playing;
         Assert.Equal(("4", 0f, a.StopFrame), (b.Name, b.StartVolume, b.StartFrame));
         Step(61);

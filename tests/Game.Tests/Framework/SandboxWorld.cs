@@ -42,15 +42,31 @@ public class SandboxWorld : GameTestWorld
 
     public void WriteAsset(string relativePath, string text) => WriteAsset(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// Steps game time a sixtieth of a second a frame. Before each frame every load in flight arrives, in
+    /// frames of no game time, so game time never runs on while the machine loads: what a test checks after
+    /// so many seconds holds however fast the machine reads and decodes.
+    /// </summary>
+    public override void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (Engine.Assets.Loading > 0) SettleLoads();
+            World.Step(1f / 60);
+        }
+    }
+
     /// <summary>Steps frames, giving the loader's threads real time, until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, double seconds = 10)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting after {seconds} s");
             Thread.Sleep(1);
-            Step();
+            // Frame by frame, so that the condition is seen in the frame it comes true; no game time
+            // passes while a load is in flight.
+            World.Step(Engine.Assets.Loading > 0 ? 0 : 1f / 60);
         }
     }
 

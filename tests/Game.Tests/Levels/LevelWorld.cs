@@ -167,13 +167,14 @@ public sealed class LevelWorld : Framework.SandboxWorld
     /// </summary>
     public void Settle()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Sounds arrive from the loader's threads too; their clips are loaded already, so a few
-        // milliseconds bring them in.
-        while ((Entries.Any(e => e.uiPanel == null) || clock.ElapsedMilliseconds < 25) && clock.ElapsedMilliseconds < 10_000)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        // Sounds arrive from the loader's threads too, so this waits for every load, not only the templates.
+        SettleLoads();
+        while (Entries.Any(e => e.uiPanel == null))
         {
+            Assert.True(DateTime.UtcNow < deadline, $"screens still loading: {string.Join(",", Entries.Where(e => e.uiPanel == null).Select(e => e.uiConfig.uiKey))}");
             Thread.Sleep(1);
-            World.Step(0);
+            SettleLoads();
         }
     }
 

@@ -115,11 +115,7 @@ public class ClueAndLetterTests : ScreenWorld
         UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1, new UILevel1CluePanelData(1, "关得太快。", null));
         UIManager.ClosePanel(UIEnums.UILevel1CluePanel, 1);
         int errors = Errors.Count;
-        for (int i = 0; i < 200; i++)
-        {
-            Thread.Sleep(2);
-            Step();
-        }
+        SettleLoads();
         Assert.Equal(errors, Errors.Count);
     }
 }

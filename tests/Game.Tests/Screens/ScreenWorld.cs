@@ -98,14 +98,10 @@ public class ScreenWorld : GameTestWorld
         Step();
     }
 
-    /// <summary>The sounds played so far; sounds load asynchronously, so this waits a little for late ones.</summary>
+    /// <summary>The sounds played so far; sounds load asynchronously, so this waits for the loads in flight.</summary>
     public List<string> SoundsAfterSettling()
     {
-        for (int i = 0; i < 30; i++)
-        {
-            Thread.Sleep(2);
-            Step();
-        }
+        SettleLoads();
         lock (Sounds) return Sounds.ToList();
     }
 

@@ -77,16 +77,8 @@ public class PanelWorld : GameTestWorld
         return Panel(key)!;
     }
 
-    /// <summary>Steps frames for a while of real time, so loads in flight arrive.</summary>
-    public void Settle(int milliseconds = 300)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
-        {
-            Step();
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Steps frames until the loads in flight have arrived.</summary>
+    public void Settle() => SettleLoads();
 
     public int Order(int key) => Panel(key)!.GetComponent<Engine.UI.Canvas>()!.SortingOrder;
 
