@@ -125,21 +125,33 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(contents, File.ReadAllBytes(DamagedCopy()));
     }
 
-    [Fact]
-    public void FlippedBitsNeverThrowOutOfTheOpen()
+    static byte[] Flipped(Random random)
     {
+        var bytes = (byte[])RealFile.Clone();
+        for (int flips = random.Next(1, 4); flips > 0; flips--)
+            bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+        return bytes;
+    }
+
+    [Fact]
+    public void FlippedBitsNeverThrowOutOfTheReader()
+    {
+        // In memory: the reader is all that sees the bytes, and a thousand files on disk prove no more.
         var random = new Random(1234);
         for (int round = 0; round < 1000; round++)
-        {
-            var bytes = (byte[])RealFile.Clone();
-            for (int flips = random.Next(1, 4); flips > 0; flips--)
-                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
-            File.WriteAllBytes(FilePath, bytes);
+            _ = PrefStore.Read(Flipped(random), []);
+    }
 
-            _ = new PrefStore(FilePath).GetInt("Level");
-            foreach (var copy in Directory.GetFiles(folder.Path, "prefs.json.damaged-*"))
-                File.Delete(copy);
-        }
+    [Fact]
+    public void AFileWithFlippedBitsOpens_AndIsKeptAsideWhenTheReaderFindsDamage()
+    {
+        var bytes = Flipped(new Random(1234));
+        File.WriteAllBytes(FilePath, bytes);
+
+        _ = new PrefStore(FilePath).GetInt("Level");
+
+        bool damaged = PrefStore.Read(bytes, []) is not null;
+        Assert.Equal(damaged, Directory.GetFiles(folder.Path, "prefs.json.damaged-*").Length == 1);
     }
 
     [Theory]
