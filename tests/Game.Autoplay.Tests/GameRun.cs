@@ -3,7 +3,7 @@ using Game.Flow;
 using Game.Tests.Framework;
 using Game.UI;
 
-namespace Game.Tests.Autoplay;
+namespace Game.Autoplay.Tests;
 
 /// <summary>
 /// The whole game as it ships (its first scene, templates, tables, pictures and sounds) in the development

@@ -5,12 +5,12 @@ using Game.Screens;
 using Game.UI;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Autoplay;
+namespace Game.Autoplay.Tests;
 
 /// <summary>
 /// Seeded random clicks, drags, double clicks and keys over the title screens and every level, for minutes
-/// of game time each: nothing may throw or log an error, the guided player must then finish the game from
-/// whatever state the monkey left, and the stored progress must still lead back into a level on a fresh
+/// of game time each: nothing may throw or log an error, the guided player must then finish the level the
+/// monkey reached and the next one from whatever state it left them in, and the stored progress must still lead back into a level on a fresh
 /// start. MONKEY_SEED replays a failing run; MONKEY_SECONDS plays longer.
 /// </summary>
 public class MonkeyTests(ITestOutputHelper output)
@@ -51,11 +51,16 @@ public class MonkeyTests(ITestOutputHelper output)
                 Directory.CreateDirectory(stored);
                 foreach (var file in Directory.GetFiles(data)) File.Copy(file, Path.Combine(stored, Path.GetFileName(file)));
 
-                // From wherever the monkey left the game, a player who knows the way still reaches the credits.
+                // From wherever the monkey left the game, a player who knows the way still finishes the level
+                // it reached and the one after it (the credits, from the last two); the rest of the way is the
+                // playthrough tests' to prove.
+                int reached = GameRun.Running?.levelId ?? Math.Max(progress, 0);
                 EngineObject.Destroy(monkey.GameObject);
                 var player = GuidedPlayer.Join();
-                bool done = run.StepUntilTrue(() => player.Finished, FinishFrames);
-                Assert.True(done, $"seed {seed}: stuck: the guided player could not finish after the monkey (stored level {progress}); last actions:\n{string.Join('\n', player.Actions.TakeLast(15))}");
+                bool pastTheNext = false;
+                player.LevelRunning += level => pastTheNext |= level >= reached + 2;
+                bool done = run.StepUntilTrue(() => player.Finished || pastTheNext, FinishFrames);
+                Assert.True(done, $"seed {seed}: stuck: the guided player could not finish level {reached} and the next after the monkey (stored level {progress}); last actions:\n{string.Join('\n', player.Actions.TakeLast(15))}");
                 Assert.True(run.Errors.Count == 0, $"seed {seed}: errors while finishing:\n{string.Join('\n', run.Errors)}");
             }
             AssertContinueLeadsIntoALevel(stored, seed);

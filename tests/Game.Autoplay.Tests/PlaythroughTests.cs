@@ -4,7 +4,7 @@ using Game.Screens;
 using Game.UI;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Autoplay;
+namespace Game.Autoplay.Tests;
 
 /// <summary>
 /// The whole game played by the guided player from a fresh install to the credits and back to the start
