@@ -36,6 +36,13 @@ public sealed class GameRun : SandboxWorld
     public FirstScene.Parts Build() => FirstScene.Build();
 
     /// <summary>
+    /// Frames of a sixtieth of a second each, as a player's run has them: game time goes on while the machine
+    /// loads, and the players (random or guided) wait for what they see, as a player would. (The other
+    /// headless tests stop game time while loads are in flight; these prove the game holds up without that.)
+    /// </summary>
+    public override void Step(int frames = 1) => World.StepFrames(frames);
+
+    /// <summary>
     /// Steps until the condition holds, giving the loader's threads a moment now and then. It gives up after
     /// <paramref name="maxFrames"/> frames, but never before <see cref="LoadTime"/> of real time has passed:
     /// a level read cold on a busy machine takes longer than the frames a fast machine steps meanwhile.

@@ -56,6 +56,12 @@ public class SandboxWorld : GameTestWorld
         }
     }
 
+    /// <summary>
+    /// One frame, of no game time while a load is in flight: a wait that checks its condition after each
+    /// frame sees it in the frame it comes true.
+    /// </summary>
+    public void StepFrame() => World.Step(Engine.Assets.Loading > 0 ? 0 : 1f / 60);
+
     /// <summary>Steps frames, giving the loader's threads real time, until the condition holds.</summary>
     public void StepUntil(Func<bool> condition, double seconds = 10)
     {
@@ -64,9 +70,7 @@ public class SandboxWorld : GameTestWorld
         {
             Assert.True(DateTime.UtcNow < deadline, $"timed out waiting after {seconds} s");
             Thread.Sleep(1);
-            // Frame by frame, so that the condition is seen in the frame it comes true; no game time
-            // passes while a load is in flight.
-            World.Step(Engine.Assets.Loading > 0 ? 0 : 1f / 60);
+            StepFrame();
         }
     }
 

@@ -349,12 +349,19 @@ public sealed class ZolNetClientTests : GameTestWorld
         var packets = Enumerable.Range(0, 40).SelectMany(i => Frame(i, body)).ToArray();
 
         stream.Write(packets);
-        Thread.Sleep(500); // everything has reached the client's queue
-        Step();
 
-        int first = Packets.Count;
-        Assert.InRange(first, 1, ZolNetClient.FrameBudgetBytes / body.Length + 1);
-        StepUntil(() => Packets.Count == 40);
+        // However fast the bytes arrive, no frame hands over more than its budget's worth.
+        var perFrame = new List<int>();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Packets.Count < 40)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{Packets.Count} of 40 packets after 30 s");
+            Thread.Sleep(1);
+            int before = Packets.Count;
+            Step();
+            perFrame.Add(Packets.Count - before);
+        }
+        Assert.All(perFrame, n => Assert.InRange(n, 0, ZolNetClient.FrameBudgetBytes / body.Length + 1));
         Assert.Equal(Enumerable.Range(0, 40), Packets.Select(p => p.id));
     }
 
