@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Frame times and managed allocations of a run of frames, for the bench mode. The frame time runs from
 /// one frame's end to the next (everything, presenting included); the engine's part (world step and
-/// drawing calls) is timed on its own, and allocations are counted on the main thread around it.
+/// drawing calls) is timed on its own, and allocations are counted on the main thread around it. The CPU
+/// time of the whole run is split by thread (main, rasteriser) and given per frame.
 /// </summary>
 public sealed class FrameStats
 {
@@ -16,6 +17,7 @@ public sealed class FrameStats
     long engineStart;
     int count;
     long allocatedBefore;
+    ThreadCpu cpuStart;
 
     public FrameStats(int frames)
     {
@@ -45,6 +47,7 @@ public sealed class FrameStats
             allocated[count] = bytes;
             count++;
         }
+        if (!clock.IsRunning) cpuStart = ThreadCpu.Now();
         clock.Restart();
     }
 
@@ -66,9 +69,9 @@ public sealed class FrameStats
         return string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "bench: {0} frames, frame time median {1:0.00} ms, 99th percentile {2:0.00} ms, max {3:0.00} ms; " +
             "engine's part median {4:0.00} ms, 99th percentile {5:0.00} ms; " +
-            "engine allocations {6:0.0} B/frame on average, {7} B at most, in {8} frames",
+            "engine allocations {6:0.0} B/frame on average, {7} B at most, in {8} frames; {9}",
             count, Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted.Length == 0 ? 0 : sorted[^1],
             Percentile(engine, 0.5), Percentile(engine, 0.99),
-            count == 0 ? 0 : total / (double)count, worst, framesWithGarbage);
+            count == 0 ? 0 : total / (double)count, worst, framesWithGarbage, ThreadCpu.PerFrame(cpuStart, ThreadCpu.Now(), count));
     }
 }

@@ -7,8 +7,8 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game [--help] [--headless] [--frames N] [--size WxH] [--screenshot PATH] [--window-screenshot PATH]\n" +
-        "            [--frame-time] [--startup-report] [--smoke] [--bench] [--blur] [--demo] [--samples] [--dev]\n" +
-        "            [--autoplay SEED]\n" +
+        "            [--frame-time] [--startup-report] [--smoke] [--bench] [--sprites N] [--blur] [--demo] [--samples]\n" +
+        "            [--dev] [--autoplay SEED]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
         "  --frames N         quit after N frames\n" +
@@ -19,6 +19,7 @@ public sealed record HostOptions
         "  --startup-report   print when the first frame was shown and how many methods were compiled before it\n" +
         "  --smoke            show the smoke scene (sprites, a vector prop, text at several sizes, a sliced box, a mask)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
+        "  --sprites N        with --bench: draw N sprites instead of 1,000 (1 to 100000)\n" +
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
         "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)\n" +
         "  --samples          show the sample scripts' scene (bodies pulled to the centre, N types a line, S skips it)\n" +
@@ -41,6 +42,8 @@ public sealed record HostOptions
     public bool StartupReport { get; init; }
     public bool Smoke { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The bench scene's sprite count.</summary>
+    public int BenchSprites { get; init; } = 1000;
     public bool Blur { get; init; }
     public bool Demo { get; init; }
     public bool Samples { get; init; }
@@ -73,6 +76,15 @@ public sealed record HostOptions
                         return false;
                     }
                     options = options with { AutoplaySeed = seed };
+                    i++;
+                    break;
+                case "--sprites":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int sprites) || sprites is < 1 or > 100000)
+                    {
+                        error = "--sprites needs a sprite count, 1 to 100000";
+                        return false;
+                    }
+                    options = options with { BenchSprites = sprites };
                     i++;
                     break;
                 case "--frames":

@@ -43,7 +43,7 @@ public static class Program
         using var dataFolder = data;
 
         using var world = new World();
-        if (options.Bench) BenchScene.Build(GameNames.Samples);
+        if (options.Bench) BenchScene.Build(GameNames.Samples, options.BenchSprites);
         else if (options.Smoke) SmokeScene.Build(GameNames.Samples);
         else if (options.Demo) DemoScene.Build(GameNames.Samples);
         else if (options.Samples) Levels.Samples.SampleScene.Build();

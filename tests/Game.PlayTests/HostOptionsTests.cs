@@ -44,10 +44,23 @@ public class HostOptionsTests
     [InlineData("--autoplay")]
     [InlineData("--autoplay", "-1")]
     [InlineData("--autoplay", "seven")]
+    [InlineData("--bench", "--sprites")]
+    [InlineData("--bench", "--sprites", "0")]
+    [InlineData("--bench", "--sprites", "100001")]
+    [InlineData("--bench", "--sprites", "many")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.NotEmpty(error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bench" }, 1000)]
+    [InlineData(new[] { "--bench", "--sprites", "16000", "--blur" }, 16000)]
+    public void TheBenchTakesItsSpriteCount(string[] args, int sprites)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal((true, sprites), (options.Bench, options.BenchSprites));
     }
 
     [Fact]

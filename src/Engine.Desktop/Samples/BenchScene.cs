@@ -5,18 +5,23 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// A steady heavy frame for measuring, from the engine's own components: 1,000 turning sprites over the
-/// whole view and 100 UI text lines.
+/// whole view and 100 UI text lines. More sprites fill the same view in 40 columns, their rows closer
+/// together (the 1,000 stand 0.4 apart in 25 rows).
 /// </summary>
 public static class BenchScene
 {
-    public static void Build(SampleTexts texts)
+    public const int Columns = 40;
+
+    public static void Build(SampleTexts texts, int sprites = 1000)
     {
+        int rows = (sprites + Columns - 1) / Columns;
+        float rowStep = 10f / rows;
         new GameObject("Main Camera").AddComponent<Camera>();
         var disc = new Sprite(SmokeScene.Disc(50, new Color(0.4f, 0.8f, 1f)));
-        for (int i = 0; i < 1000; i++)
+        for (int i = 0; i < sprites; i++)
         {
             var sprite = new GameObject("Sprite" + i).AddComponent<SpriteRenderer>();
-            sprite.Transform.LocalPosition = new Vector3(-9.2f + (i % 40) * 0.47f, -5 + (i / 40) * 0.4f, 0);
+            sprite.Transform.LocalPosition = new Vector3(-9.2f + (i % Columns) * 0.47f, -5 + (i / Columns) * rowStep, 0);
             sprite.Sprite = disc;
             sprite.SortingOrder = i % 7;
             sprite.AddComponent<Turn>().DegreesPerSecond = 30 + i % 90;
