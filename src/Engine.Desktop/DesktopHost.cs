@@ -21,6 +21,8 @@ public sealed class DesktopHost : Game
     DesktopRenderer? renderer;
     SdlInputSource? input;
     int frames, drawnFrames;
+    /// <summary>The frame count after which the host quits; 0 runs until the window closes.</summary>
+    readonly int lastFrame;
     bool firstFrameReported;
     Point windowedSize;
 
@@ -28,7 +30,9 @@ public sealed class DesktopHost : Game
     {
         this.world = world;
         this.options = options;
-        if (options.Bench) bench = new FrameStats(BenchFrames);
+        // The bench warms up, then measures its frames (--frames N of them) and quits.
+        if (options.Bench) bench = new FrameStats(options.Frames > 0 ? options.Frames : BenchFrames);
+        lastFrame = bench is null ? options.Frames : BenchWarmUpFrames + bench.Capacity + 1;
         windowedSize = new Point(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
@@ -82,7 +86,7 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         bool measuring = bench is not null && frames >= BenchWarmUpFrames;
-        if (measuring && frames == BenchWarmUpFrames) Log.Info("bench: measuring {0} frames", BenchFrames);
+        if (measuring && frames == BenchWarmUpFrames) Log.Info("bench: measuring {0} frames", bench!.Capacity);
         if (measuring) bench!.BeginEngineWork();
 
         // A switch asked for in the last frame happens before this one is drawn, so the frame shown next
@@ -95,7 +99,7 @@ public sealed class DesktopHost : Game
         }
 
         float delta = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, 0.1f);
-        bool last = options.Frames > 0 && frames + 1 >= options.Frames;
+        bool last = lastFrame > 0 && frames + 1 >= lastFrame;
         renderer!.Output = ShownArea();
         if (last && options.ScreenshotPath is not null) renderer.CaptureCanvas = true;
         if (last && options.WindowScreenshotPath is not null || input!.RedrawRequested) renderer.ForceDraw = true;
@@ -106,12 +110,8 @@ public sealed class DesktopHost : Game
         if (measuring) bench!.EndEngineWork();
         frames++;
 
-        if (bench is { Full: true })
-        {
-            Console.WriteLine(bench.Report());
-            Exit();
-        }
-        else if (options.Frames > 0 && frames >= options.Frames)
+        if (bench is { Full: true }) Console.WriteLine(bench.Report());
+        if (bench is { Full: true } || bench is null && lastFrame > 0 && frames >= lastFrame)
         {
             if (options.ScreenshotPath is { } path)
             {

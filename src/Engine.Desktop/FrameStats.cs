@@ -26,6 +26,9 @@ public sealed class FrameStats
         allocated = new long[frames];
     }
 
+    /// <summary>The frames to measure.</summary>
+    public int Capacity => milliseconds.Length;
+
     public bool Full => count == milliseconds.Length;
 
     /// <summary>Call at the start of the engine's part of a frame.</summary>

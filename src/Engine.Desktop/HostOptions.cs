@@ -11,14 +11,14 @@ public sealed record HostOptions
         "            [--dev] [--autoplay SEED]\n" +
         "  --help             print these options and quit\n" +
         "  --headless         run the world without a window\n" +
-        "  --frames N         quit after N frames\n" +
+        "  --frames N         quit after N frames (with --bench: after measuring N frames instead of 1,000)\n" +
         "  --size WxH         open the window at W x H pixels (default 1280x720)\n" +
         "  --screenshot PATH  write the 1920x1080 canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
         "  --window-screenshot PATH  write the window as shown, bars included, to PATH (PNG) after the last frame\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
         "  --startup-report   print when the first frame was shown and how many methods were compiled before it\n" +
         "  --smoke            show the smoke scene (sprites, a vector prop, text at several sizes, a sliced box, a mask)\n" +
-        "  --bench            draw 1,000 sprites and 100 text lines, then print frame times and allocations\n" +
+        "  --bench            draw 1,000 sprites and 100 text lines, time 1,000 frames after 120, print frame times, allocations, CPU\n" +
         "  --sprites N        with --bench: draw N sprites instead of 1,000 (1 to 100000)\n" +
         "  --blur             with --smoke or --bench: blur the world as the focus puzzle does (downsample 2, 3 iterations)\n" +
         "  --demo             show the demo scene (sprites drifting in and out of focus behind a panel that types and takes clicks)\n" +

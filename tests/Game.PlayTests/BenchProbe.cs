@@ -20,6 +20,10 @@ namespace Game.PlayTests;
 /// time from that call to the level's first drawn frame, then, once the level's opening has run, with no input, FRAMES
 /// frames without and FRAMES with the focus puzzle's blur: frame time median and 99th percentile with every frame
 /// drawn and no frame cap, and the main thread's allocations per frame; the resident memory at the end.
+/// "bench-probe continue LEVEL SETTLE MEASURE": a first start with LEVEL saved, played through Continue as a player
+/// does, printing the time from the click to the level's first drawn frame; then, SETTLE seconds after that, with
+/// no input (the story waiting for a tap) and the host's own frame settings, the CPU use, by thread, and the frames
+/// drawn over MEASURE seconds (with MEASURE 0 it quits after the change).
 /// Lines start with "bench: " for the script to read.
 /// </summary>
 public static class BenchProbe
@@ -33,6 +37,8 @@ public static class BenchProbe
         return args switch
         {
             ["start", var settle, var measure] => Start(world, Seconds(settle), Seconds(measure)),
+            ["continue", var level, var settle, var measure] => Continue(world, int.Parse(level, CultureInfo.InvariantCulture),
+                Seconds(settle), Seconds(measure)),
             ["levels", var first, var last, var frames] => Levels(world, int.Parse(first, CultureInfo.InvariantCulture),
                 int.Parse(last, CultureInfo.InvariantCulture), int.Parse(frames, CultureInfo.InvariantCulture)),
             _ => Usage(),
@@ -43,7 +49,7 @@ public static class BenchProbe
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: bench-probe start SETTLE MEASURE | levels FIRST LAST FRAMES");
+        Console.Error.WriteLine("usage: bench-probe start SETTLE MEASURE | continue LEVEL SETTLE MEASURE | levels FIRST LAST FRAMES");
         return 2;
     }
 
@@ -91,6 +97,14 @@ public static class BenchProbe
         var counting = new CountingRenderer((DesktopRenderer)world.Renderer!);
         world.Renderer = counting;
         return counting;
+    }
+
+    /// <summary>The level in the scene with that number, once its template has been made.</summary>
+    static BaseGameLevel? LiveLevel(int n)
+    {
+        foreach (var root in World.Current!.Roots)
+            if (root.GetComponent<BaseGameLevel>() is { } l && EngineObject.IsAlive(l) && l.levelId == n) return l;
+        return null;
     }
 
     // ---- start-up and the still start screen
@@ -164,6 +178,103 @@ public static class BenchProbe
             }
             Finished = true;
             Quit?.Invoke();
+        }
+    }
+
+    // ---- one level played through Continue, then left waiting
+
+    static int Continue(World world, int level, double settle, double measure)
+    {
+        Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+        FirstScene.Build();
+        var driver = new GameObject("BenchDriver").AddComponent<ContinueDriver>();
+        driver.Level = level;
+        driver.Settle = settle;
+        driver.Measure = measure;
+        using var host = new DesktopHost(world, new HostOptions { Title = "bench" });
+        driver.Quit = host.Exit;
+        host.Run();
+        return driver.Finished ? 0 : 1;
+    }
+
+    sealed class ContinueDriver : Component
+    {
+        /// <summary>The start screen's own entrance, before its buttons are pressed.</summary>
+        const double StartScreenEntranceSeconds = 1.5;
+        /// <summary>Nothing comes of a start that takes longer than this.</summary>
+        const double GiveUpSeconds = 120;
+
+        public int Level;
+        public double Settle, Measure;
+        public Action? Quit;
+        public bool Finished;
+        CountingRenderer? renderer;
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        readonly Stopwatch phaseClock = new();
+        int phase, drawnAtStart, stepped;
+        double clickedAt;
+        ThreadCpu cpuAtStart;
+
+        protected override void Start() => renderer = Wrap(World.Current!);
+
+        // Phases: 0 waiting for the still start screen, 1 waiting for the level, 2 settling, 3 measuring.
+        protected override void Update()
+        {
+            if (Finished) return;
+            if (clock.Elapsed.TotalSeconds > GiveUpSeconds)
+            {
+                Console.Error.WriteLine($"level {Level} through Continue: still in phase {phase} after {GiveUpSeconds} s");
+                Quit?.Invoke();
+                return;
+            }
+            switch (phase)
+            {
+                case 0:
+                    if (UIManager.Inst?.GetPanel(UIEnums.UIStartPanel) is not UIStartPanel start || UIManager.Inst.GetPanel(UIEnums.UILogoPanel) != null)
+                        return;
+                    if (!phaseClock.IsRunning) phaseClock.Start();
+                    if (phaseClock.Elapsed.TotalSeconds < StartScreenEntranceSeconds) return;
+                    clickedAt = clock.Elapsed.TotalMilliseconds;
+                    start.R_Continue_Button.OnClick.Invoke();
+                    phase = 1;
+                    break;
+                case 1:
+                    if (LiveLevel(Level) == null) return;
+                    renderer!.AfterDraw = () =>
+                    {
+                        Print("level {0} continue change {1:0} ms", Level, clock.Elapsed.TotalMilliseconds - clickedAt);
+                        renderer.AfterDraw = null;
+                        phaseClock.Restart();
+                        phase = 2;
+                    };
+                    phase = -1; // until that frame is drawn
+                    break;
+                case 2:
+                    if (Measure <= 0)
+                    {
+                        Finished = true; // only the change was asked for
+                        Quit?.Invoke();
+                        return;
+                    }
+                    if (phaseClock.Elapsed.TotalSeconds < Settle) return;
+                    cpuAtStart = ThreadCpu.Now();
+                    drawnAtStart = renderer!.Drawn;
+                    phaseClock.Restart();
+                    phase = 3;
+                    break;
+                case 3:
+                    stepped++;
+                    if (phaseClock.Elapsed.TotalSeconds < Measure) return;
+                    var cpu = ThreadCpu.Now();
+                    double seconds = phaseClock.Elapsed.TotalSeconds, share = 100 / (seconds * 1000);
+                    bool story = UIManager.Inst.GetPanel(UIEnums.UIStoryPanel) != null;
+                    Print("level {0} idle cpu {1:0.0}% of one core over {2:0.0} s (main thread {3:0.0}%, rasteriser {4:0.0}%), {5} frames drawn, {6} stepped, story {7}",
+                        Level, (cpu.TotalMs - cpuAtStart.TotalMs) * share, seconds, (cpu.MainMs - cpuAtStart.MainMs) * share,
+                        (cpu.RasteriserMs - cpuAtStart.RasteriserMs) * share, renderer!.Drawn - drawnAtStart, stepped, story ? "open" : "closed");
+                    Finished = true;
+                    Quit?.Invoke();
+                    break;
+            }
         }
     }
 
@@ -306,13 +417,6 @@ public static class BenchProbe
             Print("levels resident {0:0} MB", ResidentMegabytes());
             Finished = true;
             Quit?.Invoke();
-        }
-
-        static BaseGameLevel? LiveLevel(int n)
-        {
-            foreach (var root in World.Current!.Roots)
-                if (root.GetComponent<BaseGameLevel>() is { } l && EngineObject.IsAlive(l) && l.levelId == n) return l;
-            return null;
         }
     }
 }

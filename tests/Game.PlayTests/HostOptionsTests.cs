@@ -80,6 +80,16 @@ public class HostOptionsTests
         Assert.DoesNotContain("First frame drawn", output);
     }
 
+    [SkippableFact]
+    public void TheBenchMeasuresTheFramesAskedForAndReportsThem()
+    {
+        GameProcess.RequireDisplay();
+        var (exit, output) = GameProcess.Run(TimeSpan.FromMinutes(5), "--bench", "--sprites", "50", "--frames", "7");
+        Assert.True(exit == 0, output);
+        Assert.Contains("bench: 7 frames, frame time median", output);
+        Assert.Contains("cpu per frame", output);
+    }
+
     [Fact]
     public void TheHeadlessHostRunsTheFramesAndQuits()
     {

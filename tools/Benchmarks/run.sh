@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Builds the game, its window probes and the blank app in Release, runs every benchmark under the current
-# DISPLAY and prints one table. Reports only: nothing here passes or fails on a number.
+# Builds the game, its window probes, the blank app and the plain app in Release, runs every benchmark under the
+# current DISPLAY and prints one table. Reports only: nothing here passes or fails on a number.
 #   tools/Benchmarks/run.sh            (PAIRS=5 start-up pairs, FRAMES=200 frames per level and mode)
-#   PAIRS=3 FRAMES=100 tools/Benchmarks/run.sh
+#   PAIRS=3 FRAMES=100 BENCH_FRAMES=200 tools/Benchmarks/run.sh
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -10,6 +10,9 @@ pairs=${PAIRS:-5}
 frames=${FRAMES:-200}
 settle=${IDLE_SETTLE:-3}
 measure=${IDLE_SECONDS:-10}
+level_settle=${LEVEL_SETTLE:-8}
+bench_frames=${BENCH_FRAMES:-300}
+bench_frames_many=${BENCH_FRAMES_MANY:-60}
 
 if [[ -z "${DISPLAY:-}" ]]; then
     echo "run.sh needs a display: start Xvfb and set DISPLAY (see tools/Benchmarks/README.md)" >&2
@@ -20,12 +23,13 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 echo "building (Release)..." >&2
-for project in src/Game tests/Game.PlayTests tools/Benchmarks/BlankApp; do
+for project in src/Game tests/Game.PlayTests tools/Benchmarks/BlankApp tools/Benchmarks/PlainApp; do
     dotnet build "$root/$project" -c Release -nologo -v quiet >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
 done
 game="$root/src/Game/bin/Release/net10.0/Game.dll"
 probe="$root/tests/Game.PlayTests/bin/Release/net10.0/Game.PlayTests.dll"
 blank="$root/tools/Benchmarks/BlankApp/bin/Release/net10.0/BlankApp.dll"
+plain="$root/tools/Benchmarks/PlainApp/bin/Release/net10.0/PlainApp.dll"
 
 # Every run gets a data folder of its own: the player's progress is never touched, and every start is a first start.
 run() {
@@ -47,6 +51,26 @@ run "$work/start-idle.txt" "$probe" bench-probe start "$settle" "$measure"
 # Levels: each level's change and its frames, without and with the blur.
 echo "levels: 0 to 10, $frames frames per level and mode..." >&2
 run "$work/levels.txt" "$probe" bench-probe levels 0 10 "$frames"
+# Each level played through Continue in a process of its own (a player's cold start); in levels 4 and 7 the story is
+# then left waiting for a tap and the idle CPU measured.
+echo "continue: levels 0 to 10, each in its own process; idle in 4 and 7 after ${level_settle} s..." >&2
+for level in $(seq 0 10); do
+    if [[ $level == 4 || $level == 7 ]]; then run "$work/continue.txt" "$probe" bench-probe continue "$level" "$level_settle" "$measure"
+    else run "$work/continue.txt" "$probe" bench-probe continue "$level" 0 0; fi
+done
+# The bench frame, game and plain app one after the other for each case.
+bench_cases=()
+for size in 1280x720 1920x1080; do for sprites in 1000 16000; do for blur in "" --blur; do
+    bench_cases+=("$size $sprites $blur")
+done; done; done
+echo "bench frame: ${#bench_cases[@]} cases, game and plain app each ($bench_frames frames, $bench_frames_many at 16,000 sprites)..." >&2
+for c in "${bench_cases[@]}"; do
+    read -r size sprites blur <<<"$c"
+    n=$bench_frames; [[ $sprites -gt 1000 ]] && n=$bench_frames_many
+    tag="$size-$sprites${blur:+-blur}"
+    run "$work/bench-game-$tag.txt" "$game" --bench --size "$size" --sprites "$sprites" --frames "$n" $blur
+    run "$work/bench-plain-$tag.txt" "$plain" --size "$size" --sprites "$sprites" --frames "$n" $blur
+done
 
 set +e +o pipefail
 # The median of the numbers after a pattern (the first number following it on each matching line).
@@ -79,19 +103,47 @@ row "idle CPU, start screen still / blank window (% of a core)" "$(first "$work/
 row "  frames drawn of frames stepped in those ${measure} s (game)" "$(first "$work/start-idle.txt" "s, ")/$(first "$work/start-idle.txt" "drawn, ")" ""
 row "resident memory, start screen still / blank window (MB)" "$(first "$work/start-idle.txt" "resident ")" "$(first "$work/blank-idle.txt" "resident ")"
 row "resident memory after levels 0 to 10 (MB)" "$(first "$work/levels.txt" "levels resident ")" ""
+row "idle CPU, level 4, story waiting for a tap (% of a core)" "$(first "$work/continue.txt" "level 4 idle cpu ")" ""
+row "  frames drawn of frames stepped in those ${measure} s" "$(first "$work/continue.txt" "level 4 idle .* s .*\), ")/$(first "$work/continue.txt" "level 4 idle .*drawn, ")" ""
+row "idle CPU, level 7, story waiting for a tap (% of a core)" "$(first "$work/continue.txt" "level 7 idle cpu ")" ""
+row "  frames drawn of frames stepped in those ${measure} s" "$(first "$work/continue.txt" "level 7 idle .* s .*\), ")/$(first "$work/continue.txt" "level 7 idle .*drawn, ")" ""
+echo "(idle in levels 4 and 7: all threads; main thread / rasteriser:" \
+    "level 4 $(first "$work/continue.txt" "level 4 idle .*main thread ")/$(first "$work/continue.txt" "level 4 idle .*rasteriser ")%," \
+    "level 7 $(first "$work/continue.txt" "level 7 idle .*main thread ")/$(first "$work/continue.txt" "level 7 idle .*rasteriser ")%)"
+
 echo
-echo "Per level: change = the splash's cover starting the level to the level's first drawn frame; frame times with every"
-echo "frame drawn, no frame cap, $frames frames after the level's opening with no input; allocations on the main thread per frame."
-printf "%-6s %10s %22s %22s %26s\n" "level" "change ms" "plain median/p99 ms" "blur median/p99 ms" "alloc B/frame median/mean"
+echo "Bench frame: Game --bench against the plain MonoGame app drawing the same frame (tools/Benchmarks/PlainApp), one run"
+echo "each, one after the other; median frame time with no frame cap, and CPU per frame (all threads, main thread, Mesa's"
+echo "rasteriser threads) over the measured frames ($bench_frames frames after 120, $bench_frames_many at 16,000 sprites)."
+printf "%-26s %17s %7s %17s %7s %15s %15s\n" "case" "frame ms game/plain" "ratio" "cpu ms game/plain" "ratio" "main ms g/p" "raster ms g/p"
+for c in "${bench_cases[@]}"; do
+    read -r size sprites blur <<<"$c"
+    tag="$size-$sprites${blur:+-blur}"
+    g="$work/bench-game-$tag.txt"; p="$work/bench-plain-$tag.txt"
+    gf=$(first "$g" "frame time median "); pf=$(first "$p" "frame time median ")
+    gc=$(first "$g" "cpu per frame "); pc=$(first "$p" "cpu per frame ")
+    gm=$(first "$g" "main thread "); pm=$(first "$p" "main thread ")
+    gr=$(first "$g" "rasteriser "); pr=$(first "$p" "rasteriser ")
+    printf "%-26s %17s %7s %17s %7s %15s %15s\n" "$size $sprites${blur:+ blur}" "${gf:--}/${pf:--}" "$(ratio "$gf" "$pf")" \
+        "${gc:--}/${pc:--}" "$(ratio "$gc" "$pc")" "${gm:--}/${pm:--}" "${gr:--}/${pr:--}"
+done
+
+echo
+echo "Per level: change = the splash's cover starting the level to the level's first drawn frame (all levels in one process);"
+echo "Continue = a first start with the level saved, from the click on Continue to the level's first drawn frame (a process"
+echo "each); frame times with every frame drawn, no frame cap, $frames frames after the level's opening with no input;"
+echo "allocations on the main thread per frame."
+printf "%-6s %10s %12s %22s %22s %26s\n" "level" "change ms" "Continue ms" "plain median/p99 ms" "blur median/p99 ms" "alloc B/frame median/mean"
 for level in $(seq 0 10); do
     change=$(first "$work/levels.txt" "level $level change ")
+    cont=$(first "$work/continue.txt" "level $level continue change ")
     pm=$(first "$work/levels.txt" "level $level plain frames [0-9]+ median ")
     pp=$(first "$work/levels.txt" "level $level plain frames [0-9]+ median [0-9.]+ ms p99 ")
     bm=$(first "$work/levels.txt" "level $level blur frames [0-9]+ median ")
     bp=$(first "$work/levels.txt" "level $level blur frames [0-9]+ median [0-9.]+ ms p99 ")
     am=$(first "$work/levels.txt" "level $level plain .*allocated median ")
     aa=$(first "$work/levels.txt" "level $level plain .*B mean ")
-    printf "%-6s %10s %22s %22s %26s\n" "$level" "${change:--}" "${pm:--}/${pp:--}" "${bm:--}/${bp:--}" "${am:--}/${aa:--}"
+    printf "%-6s %10s %12s %22s %22s %26s\n" "$level" "${change:--}" "${cont:--}" "${pm:--}/${pp:--}" "${bm:--}/${bp:--}" "${am:--}/${aa:--}"
 done
 if [[ -s "$work/errors.log" ]]; then
     echo

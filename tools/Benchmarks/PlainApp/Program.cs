@@ -14,12 +14,12 @@ namespace PlainApp;
 /// --blur the discs go into an 8-bit target of the window's size first and get the game's camera blur with
 /// the same taps: reduced to half, three iterations of two passes (five binomial taps, three merged ones
 /// where the source is filtered), enlarged into the window, the text drawn over it. No vsync, no fixed
-/// step; after 120 frames it times 1,000, prints a line like the game's bench and quits.
-/// Usage: PlainApp [--size WxH] [--sprites N] [--blur] [--screenshot PATH] (the last frame, to compare with the game's)
+/// step; after 120 frames it times 1,000 (or --frames N), prints a line like the game's bench and quits.
+/// Usage: PlainApp [--size WxH] [--sprites N] [--frames N] [--blur] [--screenshot PATH] (the last frame, to compare with the game's)
 /// </summary>
 public sealed class PlainGame : Game
 {
-    const int WarmUpFrames = 120, MeasuredFrames = 1000, Columns = 40;
+    const int WarmUpFrames = 120, Columns = 40;
     const float CanvasWidth = 1920, CanvasHeight = 1080, PixelsPerUnit = 100, DiscPixels = 50;
     const string Line = "夜莺号 The Nightingale";
     static readonly float[] Offsets = [-2, -1, 0, 1, 2];
@@ -46,14 +46,16 @@ public sealed class PlainGame : Game
     float emToPixelHeight;
     RenderTarget2D? world, halfA, halfB;
 
-    readonly double[] frameMs = new double[MeasuredFrames], appMs = new double[MeasuredFrames];
+    readonly double[] frameMs, appMs;
     readonly Stopwatch frameClock = new();
     long appStart;
     int frames, measured;
     ThreadCpu cpuStart;
 
-    PlainGame(int width, int height, int sprites, bool blur)
+    PlainGame(int width, int height, int sprites, bool blur, int measuredFrames)
     {
+        frameMs = new double[measuredFrames];
+        appMs = new double[measuredFrames];
         this.width = width;
         this.height = height;
         this.sprites = sprites;
@@ -85,7 +87,7 @@ public sealed class PlainGame : Game
 
     public static int Main(string[] args)
     {
-        int width = 1280, height = 720, sprites = 1000;
+        int width = 1280, height = 720, sprites = 1000, measuredFrames = 1000;
         bool blur = false;
         string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
@@ -100,6 +102,9 @@ public sealed class PlainGame : Game
                 case "--sprites" when i + 1 < args.Length:
                     sprites = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--frames" when i + 1 < args.Length:
+                    measuredFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 case "--blur":
                     blur = true;
                     break;
@@ -107,11 +112,11 @@ public sealed class PlainGame : Game
                     screenshot = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: PlainApp [--size WxH] [--sprites N] [--blur] [--screenshot PATH]");
+                    Console.Error.WriteLine("usage: PlainApp [--size WxH] [--sprites N] [--frames N] [--blur] [--screenshot PATH]");
                     return 2;
             }
         }
-        using var game = new PlainGame(width, height, sprites, blur) { screenshotPath = screenshot };
+        using var game = new PlainGame(width, height, sprites, blur, measuredFrames) { screenshotPath = screenshot };
         game.Run();
         return 0;
     }
@@ -280,7 +285,7 @@ public sealed class PlainGame : Game
         frameMs[measured] = frameClock.Elapsed.TotalMilliseconds;
         appMs[measured] = app;
         frameClock.Restart();
-        if (++measured < MeasuredFrames) return;
+        if (++measured < frameMs.Length) return;
         var cpu = ThreadCpu.PerFrame(cpuStart, ThreadCpu.Now(), measured);
         Array.Sort(frameMs);
         Array.Sort(appMs);
