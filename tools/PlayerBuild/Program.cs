@@ -4,7 +4,7 @@ namespace PlayerBuild;
 
 /// <summary>
 /// Publishes the game for players: one folder per desktop target under out/player/, each compiled ahead of
-/// time (ReadyToRun) and run on the .NET installed on the player's machine.
+/// time (ReadyToRun) with the .NET runtime inside, so the player installs nothing.
 /// </summary>
 public static class Program
 {
@@ -38,10 +38,13 @@ public static class Program
         foreach (var (target, folder) in built)
         {
             var exe = target.StartsWith("win", StringComparison.Ordinal) ? "Game.exe" : "Game";
-            Console.WriteLine($"player build: {target} is in {folder}; start it with {Path.Combine(folder, exe)} (needs the .NET 10 runtime)");
+            Console.WriteLine($"player build: {target} is in {folder} ({FolderMegabytes(folder):0} MB); start it with {Path.Combine(folder, exe)}");
         }
         return 0;
     }
+
+    static double FolderMegabytes(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) / 1048576.0;
 
     static int Run(string file, params string[] arguments)
     {
