@@ -71,7 +71,7 @@ public class WindowTests
         GameProcess.RequireDisplay();
         Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
 
-        using var game = GameProcess.Start("--smoke", "--frames", "600");
+        using var game = GameProcess.Start("--smoke");
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
         string window = WindowOf(game);
         // The 1280 x 720 window shows the canvas at two thirds: its point (320, 180) is canvas (480, 810).
