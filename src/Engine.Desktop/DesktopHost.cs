@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -8,9 +9,11 @@ namespace Engine.Desktop;
 /// The window: 1280 x 720 by default, resizable, fullscreen on F11 or Alt+Enter (borderless at the
 /// desktop's size, no mode switch; leaving it restores the size before), showing the logical canvas
 /// letterboxed at the window's own resolution. Drawing and the pointer share one shown area. One world
-/// step per drawn frame; closing the window quits (Escape does not).
+/// step per frame, 60 frames a second: between frames the loop sleeps until the next one is due (the bench
+/// runs them back to back). While the window is minimised or hidden the world keeps stepping but nothing is
+/// drawn. Closing the window quits (Escape does not).
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed unsafe class DesktopHost : Game
 {
     const int BenchWarmUpFrames = 120, BenchFrames = 1000;
 
@@ -24,6 +27,11 @@ public sealed class DesktopHost : Game
     /// <summary>The frame count after which the host quits; 0 runs until the window closes.</summary>
     readonly int lastFrame;
     bool firstFrameReported;
+    // The loop's own clock: frames are paced by sleeping until the next is due, never by spinning.
+    readonly Stopwatch clock = new();
+    TimeSpan nextFrameDue, lastStep;
+    bool paced;
+    delegate* unmanaged[Cdecl]<IntPtr, uint> windowFlags;
     Point windowedSize;
 
     public DesktopHost(World world, HostOptions options)
@@ -46,6 +54,8 @@ public sealed class DesktopHost : Game
         // The back buffer keeps what was drawn when off-screen targets are bound in between.
         graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        // Frames are paced here (see Update); MonoGame's fixed step waits for the next one in a busy loop.
+        // Whoever wants frames back to back (the bench) turns this off before the host runs.
         IsFixedTimeStep = !options.Bench;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -77,11 +87,44 @@ public sealed class DesktopHost : Game
         input = new SdlInputSource(PointerArea);
         Input.Source = input;
         Audio.Backend = OpenALAudio.Create();
+        windowFlags = WindowFlagsFunction();
     }
 
-    // The world steps in Draw, so exactly one step runs per frame shown, even when MonoGame catches up
-    // with extra Update calls.
-    protected override void Update(GameTime gameTime) { }
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        paced = IsFixedTimeStep;
+        IsFixedTimeStep = false;
+        clock.Start();
+        nextFrameDue = lastStep = clock.Elapsed;
+    }
+
+    // Runs once before each Draw: waits, asleep, for the next frame's time. The world steps in Draw.
+    protected override void Update(GameTime gameTime)
+    {
+        if (!paced) return;
+        var now = clock.Elapsed;
+        var wait = nextFrameDue - now;
+        if (wait.TotalMilliseconds >= 1) Thread.Sleep((int)wait.TotalMilliseconds);
+        now = clock.Elapsed;
+        // Behind by more than a frame (a long load): start counting again from now rather than catching up.
+        nextFrameDue = now - nextFrameDue > TargetElapsedTime ? now + TargetElapsedTime : nextFrameDue + TargetElapsedTime;
+    }
+
+    const uint WindowHidden = 0x8, WindowMinimized = 0x40;
+
+    /// <summary>SDL's window flags function, from the copy MonoGame loaded; none when it cannot be found.</summary>
+    static delegate* unmanaged[Cdecl]<IntPtr, uint> WindowFlagsFunction()
+    {
+        string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
+        if (NativeLibrary.TryLoad(name, out var sdl) && NativeLibrary.TryGetExport(sdl, "SDL_GetWindowFlags", out var flags))
+            return (delegate* unmanaged[Cdecl]<IntPtr, uint>)flags;
+        Log.Warning("Window: {0} has no SDL_GetWindowFlags; a minimised window goes on drawing", name);
+        return null;
+    }
+
+    /// <summary>True while the window is minimised or hidden, so nothing drawn would be seen.</summary>
+    bool WindowUnseen => windowFlags != null && Window.Handle != IntPtr.Zero && (windowFlags(Window.Handle) & (WindowHidden | WindowMinimized)) != 0;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -98,9 +141,12 @@ public sealed class DesktopHost : Game
             ToggleFullscreen();
         }
 
-        float delta = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, 0.1f);
+        var now = clock.Elapsed;
+        float delta = Math.Min((float)(now - lastStep).TotalSeconds, 0.1f);
+        lastStep = now;
         bool last = lastFrame > 0 && frames + 1 >= lastFrame;
         renderer!.Output = ShownArea();
+        renderer.Unseen = WindowUnseen;
         if (last && options.ScreenshotPath is not null) renderer.CaptureCanvas = true;
         if (last && options.WindowScreenshotPath is not null || input!.RedrawRequested) renderer.ForceDraw = true;
         input!.RedrawRequested = false;
