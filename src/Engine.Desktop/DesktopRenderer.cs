@@ -13,11 +13,13 @@ namespace Engine.Desktop;
 /// transform (scale and letterbox offset) takes every item to its pixels, clipped to the shown area.
 /// Text is rasterised at the size it has on screen, each glyph at the place the engine's layout gave it.
 /// Textures are uploaded on first draw with premultiplied alpha, taking their pixels (the GPU copy is the only
-/// one kept), and get a chain of mipmaps once they are shown reduced (so they do not shimmer); vector pictures
+/// one kept), and get a reduced copy for each size they are shown at below half (so they do not shimmer); vector pictures
 /// shown larger than their declared size are drawn again at that scale on the thread pool and swapped in when
 /// ready. A texture's GPU copy is freed once the texture itself has been collected. With post effects on the
-/// camera the world is drawn at window resolution into their picture first. On request the same frame is
-/// drawn once more into a 1920 x 1080 target, the canvas screenshot.
+/// camera the world is drawn at window resolution into their picture first. A frame in which only small
+/// areas changed (a mark bobbing, a line typing) redraws just those, scissored, over a kept copy of the
+/// last picture; a frame equal to the last is not drawn at all. On request the same frame is drawn once
+/// more into a 1920 x 1080 target, the canvas screenshot.
 /// </summary>
 public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 {
@@ -95,7 +97,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         Graphics.Backend = new MonoGameGraphics(device);
         copies = new TextureCopies<Uploaded>(copy =>
         {
-            copy.Gpu.Dispose();
+            copy.Dispose();
             vectorTextures.Remove(copy);
         });
         NativeMemory.MapLargeBlocks();
@@ -108,26 +110,60 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     /// <summary>When set, the next frame is drawn even if nothing in it changed (a window screenshot).</summary>
     public bool ForceDraw { get; set; }
 
+    /// <summary>Set by the host while the window is minimised or hidden: the frame is not drawn (a canvas
+    /// copy asked for still is), and what the window needs once it shows again is drawn then.</summary>
+    public bool Unseen { get; set; }
+
+    /// <summary>How the last <see cref="Render"/> made the window's picture.</summary>
+    public FrameDrawing LastDrawing { get; private set; }
+
+    /// <summary>Target pixels the last frame drew items into: the shown area when it was drawn whole, the sum
+    /// of the changed areas when only they were, none when the kept picture was shown again.</summary>
+    public long LastRedrawnPixels { get; private set; }
+
     Letterbox lastOutput;
     bool lastEffects;
+
+    // The window's last picture, kept: the back buffer's content is lost once it is presented, so a frame
+    // that changes only small areas draws them into this copy and shows the copy.
+    RenderTarget2D? kept;
+    bool keptCurrent;
+    readonly List<XnaRectangle> redrawAreas = new(DrawList.MaxChangedAreas);
+
+    /// <summary>Redrawing changed areas instead of the whole frame pays while they cover at most this share of it.</summary>
+    const float AreasAtMost = 0.25f;
+    /// <summary>Pixels added around each changed area, for filtering and rounding at its edges.</summary>
+    const int AreaMargin = 2;
 
     public void Render(World world)
     {
         copies.FreeCollected();
+        if (Unseen && !CaptureCanvas && !keepCanvas && windowShots.Count == 0)
+        {
+            // Nothing is built either: the next frame seen compares with the last one drawn.
+            Drew = false;
+            LastDrawing = FrameDrawing.None;
+            LastRedrawnPixels = 0;
+            Graphics.Pool.EndFrame();
+            return;
+        }
         list.Build(world);
         var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;
         // A frame that draws what the last one drew is not drawn again. Post effects may change with values
         // the list does not hold, a vector picture drawn again is swapped in on a later frame, and the
-        // readout counts time: with any of these every frame is drawn (and so while a test reads the canvas).
+        // readout counts time: with any of these every frame is drawn whole (and so while a test reads the canvas).
         var output = Output;
         // An effect switched off leaves its picture on screen until the frame is drawn without it.
         bool effects = PostProcessing.HasEffects(cameraObject);
-        bool draw = list.Changed || ForceDraw || windowShots.Count > 0 || CaptureCanvas || keepCanvas || !output.Equals(lastOutput) || Readout is not null
-            || PendingPictures() || effects || effects != lastEffects;
+        bool outputChanged = !output.Equals(lastOutput);
+        bool everyPixel = outputChanged || Readout is not null || PendingPictures() || effects || effects != lastEffects;
+        bool draw = list.Changed || ForceDraw || windowShots.Count > 0 || CaptureCanvas || keepCanvas || everyPixel;
         lastEffects = effects;
         ForceDraw = false;
         lastOutput = output;
         Drew = draw;
+        LastDrawing = FrameDrawing.None;
+        LastRedrawnPixels = 0;
         if (!draw)
         {
             Graphics.Pool.EndFrame();
@@ -154,11 +190,84 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 lastWindowScale = windowScale;
                 foreach (var v in vectorTextures) v.MayShrink = true;
             }
-            DrawFrame(cameraObject, null, new XnaRectangle(box.X, box.Y, box.Width, box.Height), drawReadout: true);
+            DrawWindow(cameraObject, new XnaRectangle(box.X, box.Y, box.Width, box.Height), everyPixel);
             foreach (var path in windowShots) Screenshot.SaveBackBuffer(device, path);
             windowShots.Clear();
         }
         Graphics.Pool.EndFrame();
+    }
+
+    /// <summary>
+    /// The window's picture. Small changed areas are redrawn alone, into the kept copy, which is then shown;
+    /// nothing changed (the window asked to be drawn again): the kept copy is shown again. Otherwise the
+    /// whole frame, straight into the back buffer (or into the kept copy, when areas are to be drawn over it).
+    /// </summary>
+    void DrawWindow(GameObject? cameraObject, XnaRectangle area, bool everyPixel)
+    {
+        var pp = device.PresentationParameters;
+        if (kept is not null && (kept.Width != pp.BackBufferWidth || kept.Height != pp.BackBufferHeight))
+        {
+            kept.Dispose();
+            kept = null;
+            keptCurrent = false;
+        }
+        scale = area.Width / (float)DrawList.CanvasWidth;
+        Use(area);
+        bool areas = !everyPixel && list.Changed && list.ChangeBounded && AreasToRedraw(area);
+        if (everyPixel || list.Changed && !areas || !list.Changed && !keptCurrent)
+        {
+            // Whole: straight into the back buffer, which the kept copy then no longer matches.
+            keptCurrent = false;
+            DrawFrame(cameraObject, null, area, drawReadout: true);
+            LastDrawing = FrameDrawing.Whole;
+            LastRedrawnPixels = (long)area.Width * area.Height;
+            return;
+        }
+        kept ??= new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        if (areas && !keptCurrent)
+        {
+            // The first small change after a whole frame: the kept copy starts out whole.
+            DrawFrame(cameraObject, kept, area, drawReadout: false);
+            keptCurrent = true;
+            LastDrawing = FrameDrawing.Whole;
+            LastRedrawnPixels = (long)area.Width * area.Height;
+        }
+        else if (areas) DrawAreas(kept, area);
+        else LastDrawing = FrameDrawing.Shown;
+        device.SetRenderTarget(null);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(kept, XnaVector2.Zero, XnaColor.White);
+        batch.End();
+    }
+
+    void DrawAreas(RenderTarget2D? target, XnaRectangle area)
+    {
+        device.SetRenderTarget(target);
+        Use(area);
+        foreach (var r in redrawAreas)
+        {
+            Fill(ToXna(list.Background), r);
+            DrawItems(0, list.Count, drawReadout: false, r);
+            LastRedrawnPixels += (long)r.Width * r.Height;
+        }
+        LastDrawing = FrameDrawing.Areas;
+    }
+
+    /// <summary>The changed areas as target pixels inside <paramref name="area"/>; false when they cover too much of it to pay.</summary>
+    bool AreasToRedraw(XnaRectangle area)
+    {
+        redrawAreas.Clear();
+        long pixels = 0;
+        foreach (var changed in list.ChangedAreas)
+        {
+            var r = ScissorFor(changed);
+            r.Inflate(AreaMargin, AreaMargin);
+            r = XnaRectangle.Intersect(r, area);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            redrawAreas.Add(r);
+            pixels += (long)r.Width * r.Height;
+        }
+        return pixels <= AreasAtMost * area.Width * area.Height;
     }
 
     bool PendingPictures()
@@ -168,11 +277,13 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         return false;
     }
 
-    /// <summary>Draws the frame into a target (null: the back buffer, cleared black first), the canvas filling <paramref name="area"/>.</summary>
+    /// <summary>Draws the frame into a target (null: the back buffer), the canvas filling <paramref name="area"/>
+    /// and the rest of a window's target black.</summary>
     void DrawFrame(GameObject? cameraObject, RenderTarget2D? target, XnaRectangle area, bool drawReadout)
     {
         scale = area.Width / (float)DrawList.CanvasWidth;
         int worldItems = 0;
+        bool window = target is null || target == kept;
         if (PostProcessing.HasEffects(cameraObject))
         {
             // The world goes into the effects' picture at this frame's resolution, is reworked (blurred), and
@@ -190,7 +301,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             DrawItems(0, worldItems, drawReadout: false);
             // The effects' last pass writes straight into the shown area (enlarging a reduced picture
             // there), so nothing is copied after them.
-            Bind(target);
+            device.SetRenderTarget(target);
+            if (window) device.Clear(XnaColor.Black); // the bars
             if (shownArea is null || shownArea.Target != target || shownArea.Area != area) shownArea = new GpuTargetArea(target, area);
             PostProcessing.PixelsPerCanvasUnit = scale;
             PostProcessing.Run(cameraObject, worldPicture, shownArea);
@@ -200,20 +312,32 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         }
         else
         {
-            Bind(target);
+            device.SetRenderTarget(target);
+            // The background is a clear; the bars around the shown area, if any, are then filled black.
+            device.Clear(ToXna(list.Background));
+            if (window)
+            {
+                int w = device.Viewport.Width, h = device.Viewport.Height;
+                Fill(XnaColor.Black, new XnaRectangle(0, 0, w, area.Y), new XnaRectangle(0, area.Bottom, w, h - area.Bottom),
+                    new XnaRectangle(0, area.Y, area.X, area.Height), new XnaRectangle(area.Right, area.Y, w - area.Right, area.Height));
+            }
             Use(area);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            batch.Draw(Upload(Texture.White, 1).Gpu, area, ToXna(list.Background));
-            batch.End();
         }
         DrawItems(worldItems, list.Count, drawReadout);
     }
 
-    void Bind(RenderTarget2D? target)
+    /// <summary>Fills rectangles of the bound target with a colour, replacing what is there (a clear of the
+    /// whole target would not stop at them).</summary>
+    void Fill(XnaColor color, params ReadOnlySpan<XnaRectangle> rectangles)
     {
-        device.SetRenderTarget(target);
-        if (target is null) device.Clear(XnaColor.Black); // the bars
+        var white = UploadedWhite();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var r in rectangles)
+            if (r.Width > 0 && r.Height > 0) batch.Draw(white, r, color);
+        batch.End();
     }
+
+    Texture2D UploadedWhite() => Upload(Texture.White, 1);
 
     /// <summary>Makes <paramref name="area"/> (target pixels) the canvas's place for the items to come.</summary>
     void Use(XnaRectangle area)
@@ -222,23 +346,32 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         canvasToTarget = CanvasToPixels * Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(area.X, area.Y);
     }
 
-    void DrawItems(int from, int to, bool drawReadout)
+    /// <param name="within">Only this part of the shown area is drawn (target pixels), and only the items reaching into it.</param>
+    void DrawItems(int from, int to, bool drawReadout, XnaRectangle? within = null)
     {
         bool clipping = false;
         Rect clip = default;
-        BeginBatch(shown);
-        var worldToTarget = list.WorldToCanvas * canvasToTarget;
+        var bounds = within is { } part ? Intersect(shown, part) : shown;
+        BeginBatch(bounds);
+        var worldToCanvas = list.WorldToCanvas;
+        var worldToTarget = worldToCanvas * canvasToTarget;
         var items = list.Items;
         for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
+            if (within is not null)
+            {
+                var reach = ScissorFor(DrawList.AreaOf(item, item.Text?.DrawnExtent ?? default, worldToCanvas));
+                reach.Inflate(AreaMargin, AreaMargin);
+                if (!reach.Intersects(bounds)) continue;
+            }
             if (item.Clipped != clipping || item.Clipped && item.Clip != clip)
             {
                 // A mask's box changes the scissor, which a batch cannot do halfway.
                 batch.End();
                 clipping = item.Clipped;
                 clip = item.Clip;
-                BeginBatch(clipping ? Intersect(shown, ScissorFor(clip)) : shown);
+                BeginBatch(clipping ? Intersect(bounds, ScissorFor(clip)) : bounds);
             }
             var toTarget = item.Transform * (item.Space == DrawSpace.World ? worldToTarget : canvasToTarget);
             if (item.Text is { } text) DrawText(text, toTarget, item.Color, item.ShadowColor, item.ShadowOffset);
@@ -249,7 +382,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             if (clipping)
             {
                 batch.End();
-                BeginBatch(shown);
+                BeginBatch(bounds);
             }
             Readout.Draw(batch, new XnaVector2(shown.X, shown.Y));
         }
@@ -286,14 +419,14 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         var bounds = item.Bounds;
         // Target pixels per texel of the declared picture, along its x axis: how large it is shown.
         float shownScale = new Vector2(toTarget.M11, toTarget.M12).Length() * bounds.Width / source.Width;
-        var uploaded = Upload(texture, shownScale);
-        float kx = uploaded.Gpu.Width / (float)texture.Width, ky = uploaded.Gpu.Height / (float)texture.Height;
+        var gpu = Upload(texture, shownScale);
+        float kx = gpu.Width / (float)texture.Width, ky = gpu.Height / (float)texture.Height;
         var texels = new XnaRectangle((int)MathF.Round(source.X * kx), (int)MathF.Round(source.Y * ky),
             Math.Max(1, (int)MathF.Round(source.Width * kx)), Math.Max(1, (int)MathF.Round(source.Height * ky)));
         // Texel (u, v), v down, lands on local (x + u * bounds.W / texels.W, yMax - v * bounds.H / texels.H).
         Place(toTarget, new Vector2(bounds.X, bounds.YMax), bounds.Width / texels.Width, bounds.Height / texels.Height,
             out var position, out float rotation, out var scale2);
-        batch.Draw(uploaded.Gpu, position, texels, Premultiplied(item.Color), rotation, XnaVector2.Zero, scale2, SpriteEffects.None, 0);
+        batch.Draw(gpu, position, texels, Premultiplied(item.Color), rotation, XnaVector2.Zero, scale2, SpriteEffects.None, 0);
     }
 
     void DrawText(TextLayout text, in Matrix3x2 toTarget, Color color, Color shadowColor, Vector2 shadowOffset)
@@ -394,33 +527,37 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     {
         public required Texture2D Gpu;
         public float Scale = 1;
-        public Task<MipChain>? Pending;
+        public Task<Pixels>? Pending;
         public float PendingScale;
         public bool MayShrink;
-        /// <summary>Carries mipmaps: made once the picture is first shown reduced.</summary>
-        public bool Mipped;
+        /// <summary>Copies halved once, twice, ... (index 1, 2, ...), made when the picture is first shown that small.</summary>
+        public Texture2D?[]? Reduced;
+
+        public void Dispose()
+        {
+            Gpu.Dispose();
+            if (Reduced is null) return;
+            foreach (var r in Reduced) r?.Dispose();
+        }
     }
 
-    /// <summary>Premultiplied pixels of each mip level, largest first.</summary>
-    readonly record struct MipChain(int Width, int Height, byte[][] Levels);
+    /// <summary>Premultiplied pixels of one picture.</summary>
+    readonly record struct Pixels(int Width, int Height, byte[] Data);
 
     /// <summary>
     /// The GPU copy to draw a texture with, shown at <paramref name="shownScale"/> target pixels per
     /// declared pixel. A vector picture shown larger gets a sharper copy drawn on the thread pool; until
-    /// it is ready (and whenever it cannot be made) the copy it has is drawn.
+    /// it is ready (and whenever it cannot be made) the copy it has is drawn. A picture shown at half its
+    /// size or less is drawn from a copy reduced to about that size (each halving averages 2 x 2 pixels), so
+    /// it does not shimmer, and is sampled as cheaply as any other.
     /// </summary>
-    Uploaded Upload(Texture texture, float shownScale)
+    Texture2D Upload(Texture texture, float shownScale)
     {
+        byte[]? fresh = null;
         if (texture.RendererHandle is not Uploaded uploaded)
         {
-            // A picture first shown reduced gets its mipmaps at once, as it will not be uploaded again.
-            var pixels = Premultiply(texture.TakePixels());
-            bool mipped = shownScale < MipmapBelow && (texture.Width > 1 || texture.Height > 1);
-            uploaded = new Uploaded
-            {
-                Gpu = Create(mipped ? Mips(pixels, texture.Width, texture.Height) : OneLevel(pixels, texture.Width, texture.Height)),
-                Mipped = mipped,
-            };
+            fresh = Premultiply(texture.TakePixels());
+            uploaded = new Uploaded { Gpu = Create(new Pixels(texture.Width, texture.Height, fresh)) };
             texture.RendererHandle = uploaded;
             copies.Add(texture, uploaded);
             if (texture.VectorSource is not null) vectorTextures.Add(uploaded);
@@ -435,7 +572,6 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                     uploaded.Gpu.Dispose();
                     uploaded.Gpu = Create(done.Result);
                     uploaded.Scale = uploaded.PendingScale;
-                    uploaded.Mipped = false;
                 }
                 else Log.Warning("A vector picture could not be drawn again at {0}x: {1}", uploaded.PendingScale, done.Exception?.GetBaseException().Message ?? "");
             }
@@ -451,33 +587,39 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 uploaded.MayShrink = false;
             }
         }
-        // Mipmaps only for pictures shown reduced, where they keep them from shimmering: sampling through
-        // them costs the software rasteriser dearly, so pictures shown at or above their size go without.
-        if (!uploaded.Mipped && shownScale < MipmapBelow && uploaded.Scale == 1 && uploaded.Pending is null)
-        {
-            uploaded.Mipped = true;
-            if (texture.Width > 1 || texture.Height > 1)
-            {
-                // The texture keeps no pixels: the copy's own (at the declared size) are read back.
-                var level0 = new byte[texture.Width * texture.Height * 4];
-                uploaded.Gpu.GetData(level0);
-                uploaded.Gpu.Dispose();
-                uploaded.Gpu = Create(Mips(level0, texture.Width, texture.Height));
-            }
-        }
-        return uploaded;
+        int halvings = uploaded.Scale == 1 ? Halvings(texture, shownScale) : 0;
+        if (halvings == 0) return uploaded.Gpu;
+        uploaded.Reduced ??= new Texture2D?[halvings + 1];
+        if (uploaded.Reduced.Length <= halvings) Array.Resize(ref uploaded.Reduced, halvings + 1);
+        return uploaded.Reduced[halvings] ??= Create(Reduce(fresh ?? ReadBack(uploaded.Gpu), texture.Width, texture.Height, halvings));
     }
 
-    /// <summary>Shown at less than this of their size, pictures get mipmaps.</summary>
-    const float MipmapBelow = 0.9f;
+    /// <summary>
+    /// How many times to halve a picture shown at this scale: to the halving nearest its shown size (as a
+    /// mipmap level is picked), none at more than about 0.7 of its size, never below one pixel.
+    /// </summary>
+    static int Halvings(Texture texture, float shownScale)
+    {
+        if (!(shownScale < 0.7f) || shownScale <= 0) return 0;
+        int wanted = (int)MathF.Round(MathF.Log2(1 / shownScale));
+        int most = 0;
+        for (int side = Math.Max(texture.Width, texture.Height); side > 1; side /= 2) most++;
+        return Math.Min(wanted, most);
+    }
 
-    static MipChain OneLevel(byte[] pixels, int width, int height) => new(width, height, [pixels]);
+    /// <summary>The texture keeps no pixels once uploaded: its copy's own (at the declared size) are read back.</summary>
+    static byte[] ReadBack(Texture2D gpu)
+    {
+        var pixels = new byte[gpu.Width * gpu.Height * 4];
+        gpu.GetData(pixels);
+        return pixels;
+    }
 
     // Its own method, so the closure is made only when a picture is drawn again, not on every draw.
-    static Task<MipChain> RasterizeLater(byte[] svg, float scale) => Task.Run(() =>
+    static Task<Pixels> RasterizeLater(byte[] svg, float scale) => Task.Run(() =>
     {
         var pixels = SpriteDecoder.RasterizeSvg(svg, scale, out int w, out int h);
-        return OneLevel(pixels, w, h);
+        return new Pixels(w, h, pixels);
     });
 
     /// <summary>The declared size at 1, else the shown scale rounded up to a quarter, within the caps.</summary>
@@ -489,11 +631,10 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         return MathF.Max(1f, MathF.Min(wanted, MathF.Floor(fits / VectorScaleStep) * VectorScaleStep));
     }
 
-    Texture2D Create(MipChain chain)
+    Texture2D Create(Pixels pixels)
     {
-        var made = new Texture2D(device, chain.Width, chain.Height, chain.Levels.Length > 1, SurfaceFormat.Color);
-        for (int level = 0; level < chain.Levels.Length && level < made.LevelCount; level++)
-            made.SetData(level, null, chain.Levels[level], 0, chain.Levels[level].Length);
+        var made = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        made.SetData(pixels.Data);
         return made;
     }
 
@@ -511,14 +652,13 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         return pixels;
     }
 
-    /// <summary>The mip chain down to one pixel, each level the average of 2 x 2 of the one above (an odd
-    /// last row or column folds into its neighbour), on premultiplied colours.</summary>
-    static MipChain Mips(byte[] level0, int width, int height)
+    /// <summary>The picture halved <paramref name="times"/> times, each halving the average of 2 x 2 pixels
+    /// (an odd last row or column folds into its neighbour), on premultiplied colours.</summary>
+    static Pixels Reduce(byte[] pixels, int width, int height, int times)
     {
-        var levels = new List<byte[]> { level0 };
         int w = width, h = height;
-        var above = level0;
-        while (w > 1 || h > 1)
+        var above = pixels;
+        for (int step = 0; step < times && (w > 1 || h > 1); step++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
             var next = new byte[nw * nh * 4];
@@ -534,12 +674,11 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                         next[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
                 }
             }
-            levels.Add(next);
             above = next;
             w = nw;
             h = nh;
         }
-        return new MipChain(width, height, levels.ToArray());
+        return new Pixels(w, h, above);
     }
 
     internal static FontSystem FontFor(Font font)
@@ -558,7 +697,21 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     public void Dispose()
     {
         batch.Dispose();
+        kept?.Dispose();
         canvas?.Dispose();
         worldPicture?.Target.Dispose();
     }
+}
+
+/// <summary>How a frame made the window's picture.</summary>
+public enum FrameDrawing
+{
+    /// <summary>Not drawn: nothing changed, or the window is not seen.</summary>
+    None,
+    /// <summary>The kept picture shown again, nothing redrawn (the window asked to be drawn again).</summary>
+    Shown,
+    /// <summary>Only the changed areas redrawn, over the kept picture.</summary>
+    Areas,
+    /// <summary>Every item drawn.</summary>
+    Whole,
 }

@@ -11,8 +11,8 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class GpuRenderTexture : RenderTexture
 {
-    public GpuRenderTexture(GraphicsDevice device, int width, int height) : base(width, height) =>
-        Target = new RenderTarget2D(device, width, height, false, SurfaceFormat.HalfVector4, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    public GpuRenderTexture(GraphicsDevice device, int width, int height, SurfaceFormat format = SurfaceFormat.HalfVector4) : base(width, height) =>
+        Target = new RenderTarget2D(device, width, height, false, format, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
     public RenderTarget2D Target { get; }
 }

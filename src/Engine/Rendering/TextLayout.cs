@@ -82,6 +82,12 @@ public sealed class TextLayout
     /// <summary>From the first line's top to the last line's bottom.</summary>
     public float Height { get; private set; }
 
+    /// <summary>
+    /// A box, in layout units, that holds every pixel the text may draw: the layout's box and each line
+    /// from its top to its bottom, with half the size to spare on every side for glyphs that overhang.
+    /// </summary>
+    public Rect DrawnExtent { get; private set; }
+
     /// <summary>Lays the text out unless it already is, with these settings; true when it laid out again.</summary>
     public bool Set(Font font, string text, float size, Rect box, TextAnchor anchor = TextAnchor.UpperLeft,
         bool wrap = true, float lineSpacing = 1f, float letterSpacing = 0f)
@@ -111,6 +117,7 @@ public sealed class TextLayout
         lines.Clear();
         breaks.Clear();
         Width = Height = 0;
+        DrawnExtent = Box;
         var font = Font!;
         if (Size <= 0 || Text.Length == 0) return;
         if (characterX.Length < Text.Length) characterX = new float[Text.Length];
@@ -140,6 +147,16 @@ public sealed class TextLayout
             lines.Add(new TextLine(start, length, x, top - ascent - i * lineHeight, width));
             if (width > Width) Width = width;
         }
+        float spare = Size / 2;
+        float x0 = box.X, y0 = box.Y, x1 = box.XMax, y1 = box.YMax;
+        foreach (var line in lines)
+        {
+            x0 = MathF.Min(x0, line.X - spare);
+            x1 = MathF.Max(x1, line.X + line.Width + spare);
+            y0 = MathF.Min(y0, line.Baseline + font.Descent(Size) - spare);
+            y1 = MathF.Max(y1, line.Baseline + ascent + spare);
+        }
+        DrawnExtent = new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Fills <see cref="breaks"/> with the lines' ranges and widths.</summary>
