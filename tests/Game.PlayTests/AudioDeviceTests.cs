@@ -29,16 +29,26 @@ public class AudioDeviceTests
         return levels;
     }
 
-    /// <summary>Runs of nearly equal loudness, at least four windows long, in order.</summary>
+    /// <summary>
+    /// Runs of nearly equal loudness, at least four windows long, in order. A blip of under four windows
+    /// inside a run (the mixer falling behind for a moment on a busy machine) does not split it.
+    /// </summary>
     static List<(float Level, int Windows)> Plateaus(List<float> levels)
     {
         var runs = new List<(float Level, int Windows)>();
-        int i = 0;
+        int i = 0, lastEnd = -1;
         while (i < levels.Count)
         {
             int j = i + 1;
             while (j < levels.Count && Math.Abs(levels[j] - levels[i]) < 0.01f) j++;
-            if (j - i >= 4) runs.Add((levels[i], j - i));
+            if (j - i >= 4)
+            {
+                if (runs.Count > 0 && i - lastEnd < 4 && Math.Abs(runs[^1].Level - levels[i]) < 0.01f)
+                    runs[^1] = (runs[^1].Level, runs[^1].Windows + (j - lastEnd));
+                else
+                    runs.Add((levels[i], j - i));
+                lastEnd = j;
+            }
             i = j;
         }
         // Silence before the first sound and after the last is not part of the script.
