@@ -177,7 +177,7 @@ public sealed class GameProcess : IDisposable
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
-    static readonly TimeSpan SharedDisplayWait = TimeSpan.FromMinutes(30);
+    static readonly TimeSpan SharedDisplayWait = TimeSpan.FromMinutes(12);
 
     public void Dispose()
     {

@@ -40,7 +40,7 @@ public class PlaythroughWindowTests
         GameProcess.RequireDisplay();
         using var shots = new TempFolder();
         using var data = new TempFolder();
-        var (exit, output) = GameProcess.RunProbe(TimeSpan.FromMinutes(20), null, "playthrough-probe", shots.Path, data.Path);
+        var (exit, output) = GameProcess.RunProbe(TimeSpan.FromMinutes(12), null, "playthrough-probe", shots.Path, data.Path);
         Assert.True(exit == 0, output);
         var lines = output.Split('\n');
         Assert.Contains($"{PlaythroughProbe.Prefix}finished", lines);
