@@ -15,6 +15,9 @@ namespace Game.Tests.Screens;
 /// </summary>
 public class RemarkBubblePlacementTests : ScreenWorld
 {
+    /// <summary>How far (layout units, a fifth of the screen's height) a bubble may stand off the object it speaks for.</summary>
+    const float Near = 216;
+
     public static TheoryData<int, float> Rooms => new()
     {
         // level, how far its background drags to either side (units; 2880 px wide rooms drag 4.8)
@@ -83,6 +86,10 @@ public class RemarkBubblePlacementTests : ScreenWorld
                 var rect = new Rect(at.X, at.Y, area.Size.X, area.Size.Y);
                 var target = OnScreen(clue.GetComponent<SpriteRenderer>()!.Bounds, screen);
                 if (rect.Overlaps(target)) covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} over {clue.Name} {target}");
+                // Out of the clue's way, yet still beside its own object, so that it reads as that object's remark.
+                var own = OnScreen(obj.GetComponent<SpriteRenderer>()!.Bounds, screen);
+                float apart = MathF.Max(MathF.Max(own.X - rect.XMax, rect.X - own.XMax), MathF.Max(own.Y - rect.YMax, rect.Y - own.YMax));
+                if (apart > Near) covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} {apart:0} away from its object {own}");
             }
         }
         Assert.True(covered.Count == 0, string.Join("\n", covered));

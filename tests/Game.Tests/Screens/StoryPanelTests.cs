@@ -250,4 +250,40 @@ public class StoryPanelTests : ScreenWorld
         rt.GetWorldCorners(c);
         return c[0].Y;
     }
+
+    /// <summary>A scene object that counts the clicks the world gives it.</summary>
+    sealed class ClickCounter : Component, IPointerClickHandler
+    {
+        public int Clicks;
+        public void OnPointerClick(PointerEventData data) => Clicks++;
+    }
+
+    static Vector2 ScreenOf(GameObject obj)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(obj.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void ATapOnASceneObjectThatAnswersClicksReachesIt_ATapAnywhereElseMovesTheStoryOn()
+    {
+        var radio = new GameObject("13_Radio");
+        radio.Transform.Position = new Vector3(3, 1, 0);
+        radio.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        var counter = radio.AddComponent<ClickCounter>();
+        var wall = new GameObject("Wall"); // drawn scenery with a collider, but nothing to click
+        wall.Transform.Position = new Vector3(-3, 1, 0);
+        wall.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        Open<UIStoryPanel>(UIEnums.UIStoryPanel, Line(1, 2, "短句。"));
+        Step(30);
+
+        Click(ScreenOf(radio));
+        Step();
+        Assert.Equal(1, counter.Clicks);
+        Assert.Empty(advanced);
+
+        Click(ScreenOf(wall));
+        Assert.Equal(["line 1"], advanced);
+        Assert.Equal(1, counter.Clicks);
+    }
 }

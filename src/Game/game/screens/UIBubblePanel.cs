@@ -15,7 +15,7 @@ namespace Game.Screens;
 /// side of its corner when that side has more room, so an object near the screen's edge keeps its remark readable.
 /// And it never covers the object its data asks to keep clear (the room's clue): a bubble that would opens to
 /// the other side, below instead of above (or the other way round), or moves up or down past that object,
-/// whichever comes first that stays on the screen.
+/// whichever stays on the screen nearest to its own object.
 /// </summary>
 public class UIBubblePanel : Game.UI.UIBubblePanelBase
 {
@@ -29,13 +29,13 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
     /// <summary>Layout units at the top of the screen kept for the hint line.</summary>
     public const float TopMargin = 140;
 
-    /// <summary>The side the corner opens to as the object's name asks, before any turn away from a screen edge.</summary>
-    float askedPivotX;
+    /// <summary>The corner as the object's name asks, before any turn away from a screen edge or the kept object.</summary>
+    Vector2 askedPivot;
 
     protected override void OnAfterInitCompos()
     {
         parentRectTrans = (RectTransform)R_Root_Area.Parent!;
-        askedPivotX = R_Root_Area.Pivot.X;
+        askedPivot = R_Root_Area.Pivot;
     }
 
     protected override void OnOpen()
@@ -45,7 +45,7 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
         R_Content_Text.Value = uiData.text;
         AudioManager.Inst.PlayAudio("6");
         dir = 1;
-        R_Root_Area.Pivot = new Vector2(askedPivotX, R_Root_Area.Pivot.Y);
+        R_Root_Area.Pivot = askedPivot;
         var parts = uiData.followTrans.GameObject.Name.Split('_');
         if (parts.Length == 1) R_Root_Area.Pivot = new Vector2(0, 0);
         else switch (parts[1])
@@ -62,7 +62,7 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
                 dir = -1;
                 break;
         }
-        askedPivotX = R_Root_Area.Pivot.X;
+        askedPivot = R_Root_Area.Pivot;
     }
 
     protected override void Update()
@@ -74,13 +74,12 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
         float x = (p.X - CameraController.leftLowerX) / CameraController.cameraWidthSize * size.X - LeftShift;
         float y = (p.Y + 0.5f * s * dir - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y;
         // Off a side of the screen: open to the other side of the corner when there is more room there.
-        float width = R_Root_Area.Size.X, pivotX = askedPivotX;
+        float width = R_Root_Area.Size.X, pivotX = askedPivot.X;
         if (pivotX < 0.5f && x + width > size.X && x > size.X - x) pivotX = 1;
         else if (pivotX >= 0.5f && x - width < 0 && size.X - x > x) pivotX = 0;
-        if (R_Root_Area.Pivot.X != pivotX) R_Root_Area.Pivot = new Vector2(pivotX, R_Root_Area.Pivot.Y);
-        float above = (1 - R_Root_Area.Pivot.Y) * R_Root_Area.Size.Y;
+        var pivot = new Vector2(pivotX, askedPivot.Y);
+        float above = (1 - pivot.Y) * R_Root_Area.Size.Y;
         y = MathF.Min(y, size.Y - TopMargin - above);
-        var pivot = R_Root_Area.Pivot;
         if (uiData.keepClear is { } clear && EngineObject.IsAlive(clear) && clear.GameObject.ActiveInHierarchy
             && clear.GameObject.GetComponent<SpriteRenderer>() is { Sprite: not null } drawn)
         {
@@ -108,10 +107,10 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
             (world.YMax - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y));
 
     /// <summary>
-    /// The first placement that leaves <paramref name="avoid"/> uncovered and stays on the screen (or runs off
-    /// a side no further than <paramref name="asked"/>, the placement as asked, already does): the other side
-    /// of the corner, then the other side of the object (below for a bubble above it) on either side, then the
-    /// corner as it is, moved up over or down under the kept object. None when nothing fits.
+    /// The placement nearest to the object that leaves <paramref name="avoid"/> uncovered and stays on the
+    /// screen (or runs off a side no further than <paramref name="asked"/>, the placement as asked, already
+    /// does), of: the other side of the corner, the other side of the object (below for a bubble above it) on
+    /// either side, and the corner as it is moved up over or down under the kept object. None when none fits.
     /// </summary>
     (Vector2 Pivot, float X, float Y)? ClearOf(Rect avoid, Rect asked, Vector2 pivot, float x, Vector3 p, float s, Vector2 size)
     {
@@ -129,14 +128,19 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
             (pivot, avoid.YMax + Gap + pivot.Y * h),
             (pivot, avoid.Y - Gap - (1 - pivot.Y) * h),
         ];
+        var anchor = new Vector2(x, AnchorY(dir));
+        (Vector2, float, float)? best = null;
+        float bestApart = float.MaxValue;
         foreach (var (corner, anchorY) in tries)
         {
             // Kept under the hint line and above the screen's foot, as far as it goes.
             float y = MathF.Max(MathF.Min(anchorY, size.Y - TopMargin - (1 - corner.Y) * h), corner.Y * h);
             var body = Body(corner, new Vector2(x, y));
-            if (body.X >= MathF.Min(0, asked.X) - 0.5f && body.XMax <= MathF.Max(size.X, asked.XMax) + 0.5f && !body.Overlaps(avoid))
-                return (corner, x, y);
+            if (body.X < MathF.Min(0, asked.X) - 0.5f || body.XMax > MathF.Max(size.X, asked.XMax) + 0.5f || body.Overlaps(avoid)) continue;
+            // The nearest to the object wins; of two as near, the earlier.
+            float apart = Vector2.Distance(anchor, Vector2.Clamp(anchor, body.Min, body.Max));
+            if (apart < bestApart - 0.5f) (best, bestApart) = ((corner, x, y), apart);
         }
-        return null;
+        return best;
     }
 }
