@@ -6,13 +6,14 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Engine.Desktop;
 
 /// <summary>
-/// A render texture on the GPU: a half-float colour target without depth buffer that keeps its pixels when
-/// bound again. Half floats keep the sum of many weighted taps from drifting the way 8-bit targets round.
+/// A render texture on the GPU: an 8-bit colour target without depth buffer that keeps its pixels when bound
+/// again. The blur's taps carry weights in 255ths that sum to exactly one, so its sums hold their level in
+/// 8 bits, and a software rasteriser blends 8-bit targets far faster than half floats.
 /// </summary>
 public sealed class GpuRenderTexture : RenderTexture
 {
-    public GpuRenderTexture(GraphicsDevice device, int width, int height, SurfaceFormat format = SurfaceFormat.HalfVector4) : base(width, height) =>
-        Target = new RenderTarget2D(device, width, height, false, format, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    public GpuRenderTexture(GraphicsDevice device, int width, int height) : base(width, height) =>
+        Target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
     public RenderTarget2D Target { get; }
 }
