@@ -517,7 +517,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         var v = new Vector2(-toTarget.M21, -toTarget.M22) * unitsPerPixelY; // along source y (down)
         rotation = MathF.Atan2(u.Y, u.X);
         float sx = u.Length();
-        float sy = Vector2.Dot(v, new Vector2(-MathF.Sin(rotation), MathF.Cos(rotation)));
+        // v's share across the turned x axis: along (-sin, cos) of the rotation, which is u turned a quarter.
+        float sy = sx > 0 ? Vector2.Dot(v, new Vector2(-u.Y, u.X)) / sx : v.Length();
         position = new XnaVector2(p.X, p.Y);
         scale = new XnaVector2(sx, sy);
     }

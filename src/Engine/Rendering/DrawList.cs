@@ -44,7 +44,7 @@ public sealed class DrawList
     /// After <see cref="Build"/>, when <see cref="Changed"/>: true when the change lies inside
     /// <see cref="ChangedAreas"/>, so everything outside them draws as in the last frame. False when the whole
     /// frame may differ: the first frame, an item more or fewer (a panel opened or closed), the camera moved,
-    /// the background changed.
+    /// the background changed, or changed areas that would cover more than <see cref="BoundedAtMost"/> of the canvas.
     /// </summary>
     public bool ChangeBounded { get; private set; }
 
@@ -118,11 +118,13 @@ public sealed class DrawList
             if (!(Same(a, b) && text == previousText[i]))
             {
                 changed = true;
-                // Where the item was and where it is: the pixels this change can reach.
+                // Where the item was and where it is: the pixels this change can reach. Past a quarter of
+                // the canvas the frame is as good as whole, and counting on would only cost time.
                 if (!whole)
                 {
                     AddChangedArea(AreaOf(b, previousTextExtent[i], worldToCanvas));
                     AddChangedArea(AreaOf(a, extent, worldToCanvas));
+                    whole = ChangedAreaSum() > BoundedAtMost * CanvasWidth * CanvasHeight;
                 }
             }
             b = a;
@@ -181,6 +183,16 @@ public sealed class DrawList
         var min = Vector2.Max(a.Min, b.Min);
         var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
         return Rect.MinMax(min, max);
+    }
+
+    /// <summary>Changed areas covering more than this share of the canvas count as a whole frame's change.</summary>
+    public const float BoundedAtMost = 0.25f;
+
+    float ChangedAreaSum()
+    {
+        float sum = 0;
+        for (int k = 0; k < changedAreaCount; k++) sum += changedAreas[k].Width * changedAreas[k].Height;
+        return sum;
     }
 
     /// <summary>Adds a box to the changed areas: into one it overlaps, else a new one, else into the one it grows least.</summary>
@@ -287,10 +299,27 @@ public sealed class DrawList
             ref var it = ref items[i];
             keys[i] = ((ulong)it.Space << 56) | ((ulong)(uint)(it.SortingOrder ^ int.MinValue) << 24) | (uint)i;
         }
-        Array.Sort(keys, 0, count);
-        for (int i = 0; i < count; i++) sorted[i] = items[(int)(keys[i] & 0xFFFFFF)];
+        // The same keys as the last sort's (a steady scene's usual case) give the same order: it is kept.
+        var fresh = new ReadOnlySpan<ulong>(keys, 0, count);
+        if (count != lastSortCount || !fresh.SequenceEqual(new ReadOnlySpan<ulong>(lastKeys, 0, count)))
+        {
+            if (lastKeys.Length < count)
+            {
+                lastKeys = new ulong[keys.Length];
+                lastOrder = new ulong[keys.Length];
+            }
+            fresh.CopyTo(lastKeys);
+            Array.Sort(keys, 0, count);
+            new ReadOnlySpan<ulong>(keys, 0, count).CopyTo(lastOrder);
+            lastSortCount = count;
+        }
+        for (int i = 0; i < count; i++) sorted[i] = items[(int)(lastOrder[i] & 0xFFFFFF)];
         (items, sorted) = (sorted, items);
     }
+
+    // The last sort's keys as made and as sorted.
+    ulong[] lastKeys = new ulong[256], lastOrder = new ulong[256];
+    int lastSortCount = -1;
 
     ref DrawItem Next()
     {
