@@ -2,12 +2,18 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Finds component classes by name in every loaded assembly, so templates can name the game's own types.</summary>
+/// <summary>
+/// Finds component classes by name, so templates can name the game's own types. Only the engine's assembly and
+/// the assemblies that reference it can hold a component, so only their types are looked through (the runtime's
+/// and the libraries' many types never are), each assembly once, when a name is first asked for after it loaded.
+/// </summary>
 static class ComponentTypes
 {
     static readonly object gate = new();
-    static Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
-    static int assembliesSeen = -1;
+    static readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> seen = [];
+    static readonly Assembly engine = typeof(Component).Assembly;
+    static readonly string engineName = engine.GetName().Name!;
 
     /// <summary>The component class with this short or full name; null when there is none.</summary>
     /// <exception cref="AssetException">More than one class has the short name.</exception>
@@ -15,8 +21,8 @@ static class ComponentTypes
     {
         lock (gate)
         {
-            if (!byName.ContainsKey(name) && AppDomain.CurrentDomain.GetAssemblies().Length != assembliesSeen)
-                Rebuild();
+            if (!byName.ContainsKey(name))
+                AddNewAssemblies();
             if (!byName.TryGetValue(name, out var types))
                 return null;
             if (types.Count > 1)
@@ -25,31 +31,42 @@ static class ComponentTypes
         }
     }
 
-    static void Rebuild()
+    static void AddNewAssemblies()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var assembly in assemblies)
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
+            if (!seen.Add(assembly) || assembly.IsDynamic || !MayHoldComponents(assembly))
                 continue;
             foreach (var type in TypesOf(assembly))
             {
                 if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type))
                     continue;
-                Add(map, type.Name, type);
+                Add(type.Name, type);
                 if (type.FullName != null && type.FullName != type.Name)
-                    Add(map, type.FullName, type);
+                    Add(type.FullName, type);
             }
         }
-        byName = map;
-        assembliesSeen = assemblies.Length;
     }
 
-    static void Add(Dictionary<string, List<Type>> map, string key, Type type)
+    /// <summary>The engine itself, or an assembly that names it among its references (read from its metadata).</summary>
+    static bool MayHoldComponents(Assembly assembly)
     {
-        if (!map.TryGetValue(key, out var list))
-            map[key] = list = [];
+        if (assembly == engine)
+            return true;
+        try
+        {
+            return assembly.GetReferencedAssemblies().Any(r => string.Equals(r.Name, engineName, StringComparison.Ordinal));
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or FileNotFoundException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    static void Add(string key, Type type)
+    {
+        if (!byName.TryGetValue(key, out var list))
+            byName[key] = list = [];
         if (!list.Contains(type))
             list.Add(type);
     }
