@@ -557,7 +557,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         byte[]? fresh = null;
         if (texture.RendererHandle is not Uploaded uploaded)
         {
-            fresh = Premultiply(texture.TakePixels());
+            // Vector pictures come premultiplied, as they were drawn; pixel pictures are multiplied here.
+            fresh = texture.PremultipliedAlpha ? texture.TakePixels() : Premultiply(texture.TakePixels());
             uploaded = new Uploaded { Gpu = Create(new Pixels(texture.Width, texture.Height, fresh)) };
             texture.RendererHandle = uploaded;
             copies.Add(texture, uploaded);

@@ -41,6 +41,8 @@ public static class Program
             }
         }
         using var dataFolder = data;
+        // Pictures drawn once are kept beside the player's data, so later starts and levels read them instead.
+        if (data is { Unwritable: null }) PictureCache.Folder = Path.Combine(data.Folder, "Pictures");
 
         using var world = new World();
         if (options.Bench) BenchScene.Build(GameNames.Samples, options.BenchSprites);

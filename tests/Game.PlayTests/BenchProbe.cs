@@ -33,6 +33,8 @@ public static class BenchProbe
         // Warnings and errors only, as the shipped game's console shows them.
         Log.AddSink((level, text) => { if (level != LogLevel.Info) ConsoleLog.Write(level, text); });
         Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
+        // As the game keeps its drawn pictures: the first run of a data folder draws them, later ones read them.
+        PictureCache.Folder = Path.Combine(Platform.PersistentDataPath, "Pictures");
         using var world = new World();
         return args switch
         {

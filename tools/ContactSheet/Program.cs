@@ -156,10 +156,10 @@ static class Sheet
         png.SaveTo(stream);
     }
 
-    /// <summary>The texture's straight-alpha pixels as an image Skia can scale.</summary>
+    /// <summary>The texture's pixels (straight or premultiplied, as the texture says) as an image Skia can scale.</summary>
     static SKImage ToImage(Engine.Texture texture)
     {
-        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, texture.PremultipliedAlpha ? SKAlphaType.Premul : SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         System.Runtime.InteropServices.Marshal.Copy(texture.Pixels, 0, bitmap.GetPixels(), texture.Pixels.Length);
         return SKImage.FromBitmap(bitmap);

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A picture loaded from PNG or SVG: its <see cref="Engine.Texture"/> (straight-alpha RGBA; the drawing
-/// backend premultiplies when it uploads it), how many pixels make one world unit, and the point it is
-/// placed by.
+/// A picture loaded from PNG or SVG: its <see cref="Engine.Texture"/> (RGBA, straight alpha from a PNG, which
+/// the drawing backend premultiplies when it uploads it, premultiplied from an SVG), how many pixels make one
+/// world unit, and the point it is placed by.
 /// </summary>
 public sealed class Sprite : Asset
 {

@@ -4,7 +4,7 @@ using Svg.Skia;
 
 namespace Engine;
 
-/// <summary>Turns PNG and SVG files into sprites with straight-alpha RGBA textures.</summary>
+/// <summary>Turns PNG files into sprites with straight-alpha RGBA textures, SVG files into premultiplied ones.</summary>
 static class SpriteDecoder
 {
     /// <summary>The widest or tallest picture we load; the widest background is 3840 pixels.</summary>
@@ -29,39 +29,117 @@ static class SpriteDecoder
     }
 
     /// <summary>
-    /// Rasterises at the size the file declares (its width and height, or its view box). The texture keeps
-    /// the file, so the window can draw it again sharper when it is shown larger.
+    /// Rasterises at the size the file declares (its width and height, or its view box), premultiplied as Skia
+    /// draws. The sprite is ready once its size is known: a picture kept in the <see cref="PictureCache"/> is read
+    /// from there, any other one parsed here (so a broken file is a load error) and drawn on the thread pool, then
+    /// kept. The texture keeps the file, so the window can draw it again sharper when it is shown larger.
     /// </summary>
     static Texture FromSvg(string path, byte[] bytes)
     {
-        var pixels = RasterizeSvg(bytes, 1f, out int width, out int height, path);
-        Unpremultiply(pixels);
-        return new Texture(width, height, pixels) { VectorSource = bytes };
+        var key = PictureCache.Folder is null ? null : PictureCache.KeyOf(bytes);
+        if (key is not null && PictureCache.Find(key, 1f) is { } kept)
+        {
+            return new Texture(kept.Width, kept.Height, () => PictureCache.Read(kept) ?? Redraw(path, bytes, key, kept.Width, kept.Height), premultipliedAlpha: true)
+            {
+                VectorSource = bytes,
+            };
+        }
+
+        var svg = Parse(bytes, path, out var picture, out int width, out int height);
+        return new Texture(width, height, () =>
+        {
+            try
+            {
+                var pixels = Draw(picture, 1f, width, height, path);
+                if (key is not null) PictureCache.Write(key, 1f, width, height, pixels);
+                return pixels;
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Could not draw the picture {0}: {1}", path, ex.Message);
+                return new byte[width * height * 4];
+            }
+            finally
+            {
+                svg.Dispose();
+            }
+        }, premultipliedAlpha: true)
+        {
+            VectorSource = bytes,
+        };
+    }
+
+    /// <summary>A kept picture that did not read back whole: drawn again from its file and kept anew.</summary>
+    static byte[] Redraw(string path, byte[] bytes, byte[] key, int width, int height)
+    {
+        Log.Warning("The kept copy of {0} was damaged; it is drawn again", path);
+        try
+        {
+            var pixels = RasterizeSvg(bytes, 1f, out int w, out int h, path);
+            if (w != width || h != height) throw new InvalidDataException($"drawn at {w}x{h}, kept at {width}x{height}");
+            PictureCache.Write(key, 1f, width, height, pixels);
+            return pixels;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Could not draw the picture {0}: {1}", path, ex.Message);
+            return new byte[width * height * 4];
+        }
     }
 
     /// <summary>
     /// The SVG drawn at a scale of its declared size, premultiplied RGBA. Safe on any thread. At 1 the size
-    /// is checked against the caps; larger scales are the caller's to bound.
+    /// is checked against the caps; larger scales are the caller's to bound. Kept in the <see cref="PictureCache"/>
+    /// when it has a folder.
     /// </summary>
     internal static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
     {
-        using var svg = new SKSvg();
-        using (var stream = new MemoryStream(bytes, writable: false))
-            svg.Load(stream);
-        var picture = svg.Picture ?? throw new InvalidDataException("the SVG draws nothing");
-        var bounds = picture.CullRect;
-        width = (int)Math.Ceiling(bounds.Width);
-        height = (int)Math.Ceiling(bounds.Height);
-        if (width <= 0 || height <= 0)
-            throw new InvalidDataException($"the SVG has no size ({bounds.Width}x{bounds.Height})");
-        CheckSize(width, height);
+        var key = PictureCache.Folder is null ? null : PictureCache.KeyOf(bytes);
+        if (key is not null && PictureCache.Find(key, scale) is { } kept && PictureCache.Read(kept) is { } read)
+        {
+            width = kept.Width;
+            height = kept.Height;
+            return read;
+        }
+        using var svg = Parse(bytes, path, out var picture, out width, out height);
         if (scale != 1f)
         {
             width = Math.Max(1, (int)MathF.Round(width * scale));
             height = Math.Max(1, (int)MathF.Round(height * scale));
         }
+        var pixels = Draw(picture, scale, width, height, path);
+        if (key is not null) PictureCache.Write(key, scale, width, height, pixels);
+        return pixels;
+    }
 
-        // Skia draws premultiplied, straight into the texture's bytes.
+    /// <summary>The parsed SVG (to dispose once drawn), its picture and its declared size, checked against the caps.</summary>
+    static SKSvg Parse(byte[] bytes, string path, out SKPicture picture, out int width, out int height)
+    {
+        var svg = new SKSvg();
+        try
+        {
+            using (var stream = new MemoryStream(bytes, writable: false))
+                svg.Load(stream);
+            picture = svg.Picture ?? throw new InvalidDataException("the SVG draws nothing");
+            var bounds = picture.CullRect;
+            width = (int)Math.Ceiling(bounds.Width);
+            height = (int)Math.Ceiling(bounds.Height);
+            if (width <= 0 || height <= 0)
+                throw new InvalidDataException($"the SVG has no size ({bounds.Width}x{bounds.Height})");
+            CheckSize(width, height);
+            return svg;
+        }
+        catch
+        {
+            svg.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Skia draws premultiplied, straight into the texture's bytes.</summary>
+    static byte[] Draw(SKPicture picture, float scale, int width, int height, string path)
+    {
+        var bounds = picture.CullRect;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var pixels = new byte[info.BytesSize];
         unsafe
@@ -84,23 +162,5 @@ static class SpriteDecoder
     {
         if (width > MaxSide || height > MaxSide || width * height > MaxPixels)
             throw new InvalidDataException($"the picture is {width}x{height} pixels, larger than this game loads (at most {MaxSide} pixels a side and {MaxPixels} in all)");
-    }
-
-    /// <summary>
-    /// Back to straight alpha, which textures hold. Art is mostly opaque or empty, so those pixels are
-    /// skipped; this is many times faster than Skia's own converting read-back on a wide background.
-    /// </summary>
-    static void Unpremultiply(byte[] pixels)
-    {
-        for (var i = 0; i < pixels.Length; i += 4)
-        {
-            int a = pixels[i + 3];
-            if (a is 255 or 0)
-                continue;
-            var half = a / 2;
-            pixels[i] = (byte)((pixels[i] * 255 + half) / a);
-            pixels[i + 1] = (byte)((pixels[i + 1] * 255 + half) / a);
-            pixels[i + 2] = (byte)((pixels[i + 2] * 255 + half) / a);
-        }
     }
 }

@@ -30,7 +30,7 @@ public sealed class SpriteLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AnSvgIsRasterisedAtItsOwnSize()
+    public void AnSvgIsRasterisedAtItsOwnSizePremultiplied()
     {
         folder.Write("UI/Knob.svg", """
             <svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20">
@@ -42,10 +42,11 @@ public sealed class SpriteLoadingTests : IDisposable
         var sprite = Engine.Assets.LoadNow<Sprite>("UI/Knob");
 
         Assert.Equal((40, 20), (sprite.Width, sprite.Height));
+        Assert.True(sprite.Texture.PremultipliedAlpha);
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(sprite, 5, 10));
         var blue = Pixel(sprite, 30, 10);
-        Assert.Equal(255, blue[2]);
         Assert.InRange(blue[3], 127, 128);
+        Assert.Equal(blue[3], blue[2]);
     }
 
     [Fact]

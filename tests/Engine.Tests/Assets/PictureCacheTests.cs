@@ -1,0 +1,143 @@
+using System.Text;
+
+namespace Engine.Tests.Assets;
+
+public sealed class PictureCacheTests : IDisposable
+{
+    // Half red, half blue at half alpha: premultiplied, the blue half is not the colour a straight read would give.
+    const string Svg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20">
+          <rect x="0" y="0" width="20" height="20" fill="#ff0000"/>
+          <rect x="20" y="0" width="20" height="20" fill="#0000ff" fill-opacity="0.5"/>
+        </svg>
+        """;
+
+    readonly TempFolder assets = new();
+    readonly TempFolder kept = new();
+    readonly List<(LogLevel Level, string Text)> lines = [];
+    readonly Log.Sink sink;
+
+    public PictureCacheTests()
+    {
+        Engine.Assets.Root = assets.Path;
+        PictureCache.Folder = kept.Path;
+        assets.Write("Games/Level7/Door.svg", Svg);
+        sink = (level, text) => { lock (lines) lines.Add((level, text)); };
+        Log.AddSink(sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        PictureCache.Folder = null;
+        assets.Dispose();
+        kept.Dispose();
+    }
+
+    static byte[] Source => Encoding.UTF8.GetBytes(Svg);
+
+    /// <summary>The picture from a fresh store, as a new start of the game has it.</summary>
+    Sprite LoadSprite()
+    {
+        Engine.Assets.Root = assets.Path;
+        return Engine.Assets.LoadNow<Sprite>("Games/Level7/Door");
+    }
+
+    byte[] LoadFresh() => LoadSprite().Texture.Pixels;
+
+    static byte[] Drawn()
+    {
+        var folder = PictureCache.Folder;
+        PictureCache.Folder = null;
+        try { return SpriteDecoder.RasterizeSvg(Source, 1f, out _, out _); }
+        finally { PictureCache.Folder = folder; }
+    }
+
+    string EntryPath => Assert.Single(Directory.GetFiles(kept.Path));
+
+    [Fact]
+    public void AFirstLoadKeepsTheDrawnPicture_AndALaterLoadReadsIt()
+    {
+        var first = LoadFresh();
+        Assert.Equal(Drawn(), first);
+        Assert.Equal(PictureCache.HeaderSize + 40 * 20 * 4, new FileInfo(EntryPath).Length);
+
+        // Pixels kept under the source's key that drawing could never give: a later load hands out exactly these.
+        var kept = Enumerable.Range(0, 40 * 20 * 4).Select(i => (byte)(i * 7)).ToArray();
+        PictureCache.Write(PictureCache.KeyOf(Source), 1f, 40, 20, kept);
+        var sprite = LoadSprite();
+        Assert.Equal((40, 20), (sprite.Width, sprite.Height));
+        Assert.True(sprite.Texture.PremultipliedAlpha);
+        Assert.Equal(kept, sprite.Texture.Pixels);
+    }
+
+    [Fact]
+    public void AChangedSourceIsDrawnAgain_NotReadFromTheOldEntry()
+    {
+        LoadFresh();
+        assets.Write("Games/Level7/Door.svg", Svg.Replace("#ff0000", "#00ff00"));
+
+        var pixels = LoadFresh();
+
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, pixels[..4]);
+        Assert.Equal(2, Directory.GetFiles(kept.Path).Length);
+    }
+
+    public static TheoryData<string> Damages => ["pixel flipped", "cut short", "header flipped", "size in header changed", "emptied", "not an entry"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedEntryIsNeverTrusted_ThePictureIsDrawnAgainAndKeptWhole(string damage)
+    {
+        LoadFresh();
+        var path = EntryPath;
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "pixel flipped": bytes[PictureCache.HeaderSize + 1234] ^= 0x10; break;
+            case "cut short": bytes = bytes[..^100]; break;
+            case "header flipped": bytes[20] ^= 0x01; break;
+            case "size in header changed": bytes[4] = 20; bytes[8] = 40; break;
+            case "emptied": bytes = []; break;
+            case "not an entry": bytes = Encoding.UTF8.GetBytes("<svg/>"); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        var pixels = LoadFresh();
+
+        Assert.Equal(Drawn(), pixels);
+        // Rewritten whole: the next start reads the drawn picture back from it.
+        var entry = PictureCache.Find(PictureCache.KeyOf(Source), 1f);
+        Assert.NotNull(entry);
+        Assert.Equal(Drawn(), PictureCache.Read(entry.Value));
+        Assert.Equal(path, EntryPath);
+        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenKeepsNothing_AndThePictureStillLoads()
+    {
+        // A file where the folder should be.
+        var blocked = Path.Combine(kept.Path, "blocked");
+        File.WriteAllText(blocked, "");
+        PictureCache.Folder = blocked;
+
+        Assert.Equal(Drawn(), LoadFresh());
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheChecksumSeesAnyOneChangedByteAndTheLength()
+    {
+        var data = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+        var sum = PictureCache.Checksum(data);
+        foreach (var at in new[] { 0, 31, 32, 500, 991, 999 })
+        {
+            var changed = (byte[])data.Clone();
+            changed[at] ^= 0x80;
+            Assert.NotEqual(sum, PictureCache.Checksum(changed));
+        }
+        Assert.NotEqual(sum, PictureCache.Checksum(data.AsSpan(0, 999)));
+        Assert.NotEqual(PictureCache.Checksum(new byte[64]), PictureCache.Checksum(new byte[128]));
+    }
+}
