@@ -83,6 +83,48 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(kept.Path).Length);
     }
 
+    [Fact]
+    public void ALevelsTemplateFindsThePicturesAnEarlierStartKept_AndDrawsADamagedOneAgain()
+    {
+        assets.Write("Games/Level4/Wall.svg", Square("#FF0000"));
+        assets.Write("Games/Level4/Door.svg", Square("#00FF00"));
+        assets.Write("Games/Level4/GameLevel4.yaml", "name: GameLevel4\nchildren:\n" + string.Concat(new[] { "Wall", "Door" }.Select(p =>
+            $"  - name: {p}\n    components:\n      - type: SpriteRenderer\n        fields: {{Sprite: !asset Games/Level4/{p}}}\n")));
+        Assert.Equal([Red, Green], PicturesOfLevel4().Select(t => t.Pixels[..4]));
+
+        // Kept pixels no drawing of the wall gives, to see they are the ones read; the door's entry damaged.
+        var marked = Enumerable.Repeat((byte)7, 4 * 4 * 4).ToArray();
+        PictureCache.Write(PictureCache.KeyOf(File.ReadAllBytes(Path.Combine(assets.Path, "Games/Level4/Wall.svg"))), 1f, 4, 4, marked);
+        var doorKey = PictureCache.KeyOf(File.ReadAllBytes(Path.Combine(assets.Path, "Games/Level4/Door.svg")));
+        var door = PictureCache.PathOf(doorKey, 1f)!;
+        var damaged = File.ReadAllBytes(door);
+        damaged[^3] ^= 0xFF;
+        File.WriteAllBytes(door, damaged);
+
+        // A later start: nothing in the store.
+        var pictures = PicturesOfLevel4();
+
+        Assert.Equal(marked, pictures[0].Pixels);
+        Assert.Equal(Green, pictures[1].Pixels[..4]);
+        Assert.Equal(pictures[1].Pixels, PictureCache.Read(PictureCache.Find(doorKey, 1f)!.Value));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Door.svg was damaged", StringComparison.Ordinal));
+    }
+
+    static readonly byte[] Red = [255, 0, 0, 255], Green = [0, 255, 0, 255];
+
+    static string Square(string fill) =>
+        $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><rect width=\"4\" height=\"4\" fill=\"{fill}\"/></svg>";
+
+    /// <summary>Level 4's pictures from a fresh store, as its template hands them to the level.</summary>
+    List<Texture> PicturesOfLevel4()
+    {
+        Engine.Assets.Root = assets.Path;
+        var template = Engine.Assets.LoadNow<Template>("Games/Level4/GameLevel4");
+        using var world = new World();
+        var level = template.Instantiate();
+        return [.. level.GetComponentsInChildren<SpriteRenderer>().Select(r => r.Sprite!.Texture)];
+    }
+
     public static TheoryData<string> Damages => ["pixel flipped", "cut short", "header flipped", "size in header changed", "emptied", "not an entry"];
 
     [Theory]
