@@ -105,12 +105,52 @@ public class ClueAndLetterTests : ScreenWorld
         Assert.Equal(2, taps);
     }
 
+    /// <summary>Builds each frame's draw list where the window draws it, noting the pictures in it and whether
+    /// their pixels were there to draw.</summary>
+    sealed class DrawnPictures : IWorldRenderer
+    {
+        readonly DrawList list = new();
+        public readonly List<Dictionary<Texture, bool>> Frames = [];
+
+        public void Render(World world)
+        {
+            list.Build(world);
+            var frame = new Dictionary<Texture, bool>();
+            foreach (var item in list.Items)
+                if (item.Texture is { } texture) frame[texture] = texture.PixelsReady;
+            Frames.Add(frame);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // read only as the screen opens
+    [InlineData(true)] // read already, as a level does while it plays
+    public void TheCluePictureIsDrawnInTheScreensFirstShownFrame(bool readBefore)
+    {
+        // A fresh store: nothing read yet, as after a level change.
+        Engine.Assets.Root = Engine.Assets.Root;
+        if (readBefore) Engine.Assets.LoadNow<Sprite>("Games/Level2/Clue");
+        var drawn = new DrawnPictures();
+        World.Renderer = drawn;
+
+        UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1, new UILevel1CluePanelData(2, "检测仪的读数。", null));
+        var frameTexture = Engine.Assets.LoadNow<Sprite>("UI/Clue/ClueFrame").Texture;
+        StepUntil(() => drawn.Frames.Any(f => f.ContainsKey(frameTexture)), "the clue screen shown");
+
+        var first = drawn.Frames.First(f => f.ContainsKey(frameTexture));
+        var picture = Engine.Assets.LoadNow<Sprite>("Games/Level2/Clue").Texture;
+        Assert.True(first.TryGetValue(picture, out bool ready), "the clue screen's first shown frame has no picture");
+        Assert.True(ready, "the picture's pixels were still being drawn when the screen first showed");
+    }
+
     [Fact]
     public void APictureThatIsMissingOrArrivesAfterTheCloseChangesNothing()
     {
         var clue = Open<UILevel1CluePanel>(UIEnums.UILevel1CluePanel, new UILevel1CluePanelData(77, "没有这张图。", null));
         StepUntil(() => Errors.Any(e => e.Contains("Games/Level77/Clue")), "the missing picture's error");
         Assert.Null(clue.R_Clue_Image.Sprite);
+        // Shown without it rather than never: its taps must reach the level.
+        StepUntil(() => clue.GetComponent<Canvas>()!.Enabled, "the clue screen shown without its picture");
 
         UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1, new UILevel1CluePanelData(1, "关得太快。", null));
         UIManager.ClosePanel(UIEnums.UILevel1CluePanel, 1);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Game.Framework;
 using Game.UI;
@@ -22,13 +23,23 @@ public class UILevel1CluePanelData
 /// <summary>
 /// A found clue: its picture ("Games/Level{N}/Clue") and its text. Every tap anywhere on the panel calls
 /// the level back; the panel itself never closes. The search is over once a clue shows, so the level's hint
-/// line and the last remark go: they would show through the dimmed screen around the picture.
+/// line and the last remark go: they would show through the dimmed screen around the picture. The panel shows
+/// whole: it stays hidden (drawn and tapped as nothing) until its picture has arrived with its pixels, or is
+/// known to be missing, when it shows without one.
 /// </summary>
 public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
 {
     public UILevel1CluePanelData? uiData;
 
-    protected override void OnAfterInitCompos() => R_Screen_Button.OnClick.AddListener(() => uiData?.clickCallback?.Invoke());
+    // Each opening's picture; only the latest one may show the panel.
+    int opening;
+
+    protected override void OnAfterInitCompos()
+    {
+        R_Screen_Button.OnClick.AddListener(() => uiData?.clickCallback?.Invoke());
+        // Hidden from its first drawn frame, before its open data has even been read.
+        DisableCanvas();
+    }
 
     protected override void OnOpen()
     {
@@ -37,11 +48,20 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
         UITipPanel.CloseTip();
         UIManager.ClosePanel(UIEnums.UIBubblePanel);
         R_Clue_Text.Value = uiData.showText;
-        var image = R_Clue_Image;
-        ZolResManager.Inst.LoadAssetAsync<Sprite>(string.Format("Games/Level{0}/Clue", uiData.levelId), sprite =>
-        {
-            // The panel may have closed while the picture loaded.
-            if (EngineObject.IsAlive(image)) image.Sprite = sprite;
-        });
+        DisableCanvas();
+        StartCoroutine(ShowWithPicture(++opening, string.Format("Games/Level{0}/Clue", uiData.levelId)));
+    }
+
+    IEnumerator ShowWithPicture(int which, string address)
+    {
+        var loading = ZolResManager.Inst.LoadAssetAsync<Sprite>(address);
+        while (!loading.IsCompleted) yield return null;
+        var sprite = loading.Result;
+        // A picture still being drawn would hold up the frame that first shows it.
+        while (sprite != null && !sprite.Texture.PixelsReady) yield return null;
+        if (which != opening) yield break;
+        // A missing picture was reported by the store; the clue shows without it rather than never.
+        R_Clue_Image.Sprite = sprite;
+        EnableCanvas();
     }
 }
