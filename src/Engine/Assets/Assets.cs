@@ -109,6 +109,24 @@ public static class Assets
     }
 
     /// <summary>
+    /// Starts reading the asset at the address into the store on the thread pool, so that a later load finds it
+    /// there (or on its way): a template with everything it refers to, pictures with their pixels. Nothing is
+    /// delivered, and nothing is logged when the address names nothing or the asset is broken: the load that
+    /// later asks for it reports that.
+    /// </summary>
+    public static void Preload<T>(string address) where T : Asset => Task.Run(() =>
+    {
+        try
+        {
+            if (AssetLoader.Expand(typeof(T), address) is [var one] && one == address)
+                AssetLoader.Load(typeof(T), address);
+        }
+        catch (AssetException)
+        {
+        }
+    });
+
+    /// <summary>
     /// Stops keeping every loaded asset whose address <paramref name="which"/> picks, templates included, and
     /// collects the garbage at once: what nothing else holds goes (the window frees its GPU copies in its next
     /// frame), what is still in use stays and is handed out again when asked for, and what went is read again

@@ -96,6 +96,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             }
             // The new level holds its pictures now: the other levels' own assets go.
             Assets.Release(a => OwnedByOtherLevel(a, levelNumber));
+            _ = PreloadWhilePlaying(run, levelNumber);
             await level.StartLevel();
         }
         catch (Exception ex)
@@ -118,6 +119,23 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             return;
         }
         gameLevel = level;
+    }
+
+    /// <summary>Once a level has played a moment, past its first frames.</summary>
+    internal const int PreloadAfterMs = 1500;
+
+    /// <summary>
+    /// While a level plays, its clue picture and the next level (its template, with the pictures it shows) are
+    /// read into the store, so the clue screen and the next change find them there. Only while the level is
+    /// still the one being played.
+    /// </summary>
+    async Task PreloadWhilePlaying(int run, int levelNumber)
+    {
+        await World.Delay(PreloadAfterMs);
+        if (run != resumeRun || currentLevel != levelNumber) return;
+        Assets.Preload<Sprite>($"Games/Level{levelNumber}/Clue");
+        if (levelNumber < LastLevel)
+            Assets.Preload<Template>($"Games/Level{levelNumber + 1}/GameLevel{levelNumber + 1}");
     }
 
     /// <summary>
