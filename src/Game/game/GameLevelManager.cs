@@ -80,7 +80,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         if (GameSceneManager.Inst != null) GameSceneManager.Inst.CloseBG();
 
         int levelNumber = currentLevel;
-        string address = $"Games/Level{levelNumber}/GameLevel{levelNumber}";
+        string address = LevelAddress(levelNumber);
         BaseGameLevel? level = null;
         try
         {
@@ -121,6 +121,15 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         gameLevel = level;
     }
 
+    /// <summary>The start screen offers Continue: the saved level is read into the store while the player looks at it.</summary>
+    public void PreloadSavedLevel()
+    {
+        if (hasDoc && currentLevel is >= 0 and <= LastLevel)
+            Assets.Preload<Template>(LevelAddress(currentLevel));
+    }
+
+    static string LevelAddress(int levelNumber) => $"Games/Level{levelNumber}/GameLevel{levelNumber}";
+
     /// <summary>Once a level has played a moment, past its first frames.</summary>
     internal const int PreloadAfterMs = 1500;
 
@@ -135,7 +144,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         if (run != resumeRun || currentLevel != levelNumber) return;
         Assets.Preload<Sprite>($"Games/Level{levelNumber}/Clue");
         if (levelNumber < LastLevel)
-            Assets.Preload<Template>($"Games/Level{levelNumber + 1}/GameLevel{levelNumber + 1}");
+            Assets.Preload<Template>(LevelAddress(levelNumber + 1));
     }
 
     /// <summary>
