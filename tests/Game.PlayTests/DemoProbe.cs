@@ -21,7 +21,9 @@ public static class DemoProbe
         var driver = new GameObject("DemoDriver").AddComponent<Driver>();
         driver.Parts = parts;
         driver.Folder = folder;
-        using var host = new DesktopHost(world, new HostOptions { Frames = 5000 });
+        // The driver ends the run, or gives up after a while of real time (never a count of frames: a busy
+        // machine's loads take longer while its frames go on).
+        using var host = new DesktopHost(world, new HostOptions());
         driver.Quit = host.Exit;
         host.Run();
         return driver.Finished ? 0 : 1;
@@ -39,12 +41,18 @@ public static class DemoProbe
         public bool Finished;
         readonly ScriptedInput input = new();
         int stage, typedAtFirstShot, clickFrame;
+        const float GiveUpSeconds = 180;
         float lastFocus = -1;
 
         protected override void Start() => Engine.Input.Source = input;
 
         protected override void Update()
         {
+            if (Time.RealtimeSinceStartup > GiveUpSeconds)
+            {
+                Quit?.Invoke();
+                return;
+            }
             // The canvas holds the frame drawn last; a focus that held since then is what it shows.
             float focus = Parts.Focus.Focus;
             bool steady = focus == lastFocus;

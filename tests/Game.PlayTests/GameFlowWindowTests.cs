@@ -53,6 +53,7 @@ public class GameFlowWindowTests
         public string Folder = "";
         public Action? Quit;
         int stage, waitUntil;
+        const float GiveUpSeconds = 180;
         double coveredAt = -1;
         BaseGameLevel? firstLevel;
 
@@ -70,6 +71,11 @@ public class GameFlowWindowTests
 
         protected override void Update()
         {
+            if (Time.RealtimeSinceStartup > GiveUpSeconds)
+            {
+                Quit?.Invoke();
+                return;
+            }
             if (Time.FrameCount < waitUntil) return;
             switch (stage)
             {
@@ -215,7 +221,9 @@ public class GameFlowWindowTests
             });
             FirstScene.Build();
 
-            using var host = new DesktopHost(world, new HostOptions { Frames = 4000 });
+            // The driver ends the run, or gives up after a while of real time (never a count of frames: a
+            // busy machine's loads take longer while its frames go on).
+            using var host = new DesktopHost(world, new HostOptions());
             driver.Quit = host.Exit;
             host.Run();
 

@@ -42,6 +42,11 @@ public class PanelPlayTests
 
         protected override void Update()
         {
+            if (Time.RealtimeSinceStartup > 90)
+            {
+                Quit?.Invoke();
+                return;
+            }
             var manager = UIManager.Inst;
             if (Time.FrameCount < waitUntil) return;
             switch (stage)
@@ -131,7 +136,8 @@ public class PanelPlayTests
             return root;
         });
 
-        using var host = new DesktopHost(world, new HostOptions { Frames = 1200 });
+        // The driver ends the run, or gives up after a while of real time.
+        using var host = new DesktopHost(world, new HostOptions());
         driver.Quit = host.Exit;
         host.Run();
 
