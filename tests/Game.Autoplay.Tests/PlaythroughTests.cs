@@ -51,25 +51,66 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Contains(player.Actions, a => a.EndsWith("empty slot 5", StringComparison.Ordinal));
     }
 
+    /// <summary>The screens a restored level may have open once its opening is over, by the name the cases use.</summary>
+    static readonly (int Key, string Name)[] Screens =
+    [
+        (UIEnums.UIFocusPanel, "focus"), (UIEnums.UIStoryPanel, "story"), (UIEnums.UITipPanel, "tip"),
+        (UIEnums.UILevel1CluePanel, "clue"), (UIEnums.UILevel5Panel, "letter"), (UIEnums.UILevel8Panel, "photos"),
+    ];
+
     /// <summary>
-    /// Every level with every step value it can have stored (none is -1), and what the player does first in
-    /// the restored level: what the step value brings back is what shows.
+    /// Every level with every step value it can have stored (none is -1), and values it never stores (an
+    /// unknown step, a number that names no clue row or another level's). Once the level's opening is over,
+    /// when the player first acts in it (before the game has seen the move): the step value it has stored
+    /// (none is -1), the screens open, a part of its scene that shows, and the move itself; then the player
+    /// finishes the level. What the step value brings back is what shows. A value that leaves the level with
+    /// nothing for the player to do (no first move) is looked at as the level comes to run.
     /// </summary>
-    public static TheoryData<int, int, string> StoredSteps => new()
+    public static TheoryData<int, int, int, string, string, string> StoredSteps => new()
     {
-        { 0, -1, "the intro line" }, { 0, 1, "the intro line" }, { 0, 2, "story line 1001" },
-        { 1, -1, "drag the room|click step1/13_Radio" }, { 1, 1, "drag the room|click step1/13_Radio" }, { 1, 2, "story line 1101" }, { 1, 101, "the clue screen" },
-        { 2, -1, "click step1/12_MachineHead" }, { 2, 1, "click step1/12_MachineHead" }, { 2, 2, "click step2/_Machine" }, { 2, 3, "the clue screen" },
-        { 3, -1, "story line 3001" }, { 3, 1, "story line 3001" }, { 3, 2, "click step2/1_Switch" }, { 3, 3, "drag the room by -700 to step3/2_WardDoor|click step3/2_WardDoor" },
-        { 4, -1, "story line 4001" }, { 4, 1, "story line 4001" }, { 4, 2, "click triggers/13_Radio" }, { 4, 3, "the clue screen" },
-        { 5, -1, "story line 5001" }, { 5, 1, "story line 5001" }, { 5, 2, "the letter types" },
-        { 6, -1, "story line 6001" }, { 7, -1, "story line 7001" }, { 7, 2, "story line 7001" }, { 8, -1, "place Photo_02" },
-        { 9, -1, "story line 9001" }, { 10, -1, "turn the lens ring" },
+        // level, stored, stored afterwards, screens open, scene part shown, first move (either of a|b; none: "")
+        { 0, -1, 1, "focus", "Date", "the intro line" },
+        { 0, 1, 1, "focus", "Date", "the intro line" },
+        { 0, 2, 2, "story", "Date", "story line 1001" },
+        { 0, 7, 1, "focus", "Date", "the intro line" },
+        { 1, -1, 1, "tip", "step1", "drag the room|click step1/13_Radio" },
+        { 1, 0, 1, "tip", "step1", "drag the room|click step1/13_Radio" },
+        { 1, 1, 1, "tip", "step1", "drag the room|click step1/13_Radio" },
+        { 1, 2, 2, "story", "step2", "story line 1101" },
+        { 1, 101, 101, "clue", "step1", "the clue screen" },
+        { 1, 150, 1, "tip", "step1", "drag the room|click step1/13_Radio" }, // names no clue row: search afresh
+        { 1, 201, 1, "tip", "step1", "drag the room|click step1/13_Radio" }, // another level's clue row: search afresh
+        { 2, -1, 1, "tip", "step1", "click step1/12_MachineHead" },
+        { 2, 1, 1, "tip", "step1", "click step1/12_MachineHead" },
+        { 2, 2, 2, "", "step2", "click step2/_Machine" },
+        { 2, 3, 3, "clue", "step2", "the clue screen" },
+        { 2, 4, 4, "", "step1", "click step1/12_MachineHead" },
+        { 3, -1, 1, "story", "step1", "story line 3001" },
+        { 3, 0, 1, "story", "step1", "story line 3001" },
+        { 3, 1, 1, "story", "step1", "story line 3001" },
+        { 3, 2, 2, "", "step2", "click step2/1_Switch" },
+        { 3, 3, 3, "", "step3", "drag the room by -700 to step3/2_WardDoor|click step3/2_WardDoor" },
+        { 3, 5, 5, "", "step1", "" },
+        { 4, -1, 1, "story", "doctor", "story line 4001" },
+        { 4, 1, 1, "story", "doctor", "story line 4001" },
+        { 4, 2, 2, "tip", "triggers", "click triggers/13_Radio" },
+        { 4, 3, 3, "clue", "doctor", "the clue screen" },
+        { 4, 7, 7, "", "doctor", "" },
+        { 5, -1, 1, "story", "wenli", "story line 5001" },
+        { 5, 1, 1, "story", "wenli", "story line 5001" },
+        { 5, 2, 2, "letter", "wenli", "the letter types" },
+        { 5, 3, 3, "", "wenli", "" },
+        { 6, -1, -1, "story", "Receptionist", "story line 6001" },
+        { 7, -1, -1, "story", "step1", "story line 7001" },
+        { 7, 2, 2, "story", "step1", "story line 7001" },
+        { 8, -1, -1, "tip,photos", "Desk", "place Photo_02" },
+        { 9, -1, -1, "story", "Wenli", "story line 9001" },
+        { 10, -1, -1, "focus,tip", "step1", "turn the lens ring" },
     };
 
     [Theory]
     [MemberData(nameof(StoredSteps))]
-    public void ContinueWithStoredProgressRestoresTheStepAndFinishesTheLevel(int level, int step, string firstMove)
+    public void ContinueWithStoredProgressRestoresTheStepAndFinishesTheLevel(int level, int step, int saved, string screens, string shown, string firstMove)
     {
         using var data = new TempFolder();
         using var run = new GameRun(data.Path);
@@ -78,11 +119,38 @@ public class PlaythroughTests(ITestOutputHelper output)
         if (step != -1) Prefs.SetInt($"Level_{level}", step);
         run.Build();
         var player = GuidedPlayer.Join();
-        int before = -1;
-        player.LevelRunning += n => { if (n == level) before = player.Actions.Count; };
+        bool running = false;
+        string? restored = null, first = null;
+        player.LevelRunning += n =>
+        {
+            running |= n == level;
+            if (running && firstMove == "") restored ??= Restored(level, shown);
+        };
+        player.Acted += move =>
+        {
+            if (!running || first != null) return;
+            first = move;
+            restored = Restored(level, shown);
+        };
+        Assert.True(run.StepUntilTrue(() => restored != null, MaxFrames / 10), $"level {level} did not come to run, or the player found nothing to do in it");
+        Assert.Equal(Restored(level, saved, screens, shown), restored);
+        if (firstMove == "") return;
+        Assert.True(firstMove.Split('|').Any(m => first!.StartsWith(m, StringComparison.Ordinal)), $"the first move was \"{first}\", not \"{firstMove}\"");
         PlayOn(run, player, level);
-        var first = player.Actions[before].Split(": ", 2)[1];
-        Assert.True(firstMove.Split('|').Any(m => first.StartsWith(m, StringComparison.Ordinal)), $"the first move was \"{first}\", not \"{firstMove}\"");
+    }
+
+    /// <summary>What a restored level shows as the cases name it: the stored level and step value, the open screens, the scene part.</summary>
+    static string Restored(int level, int saved, string screens, string shown) =>
+        $"\"Level\" {level}, \"Level_{level}\" {saved}, screens [{screens}], {shown} shown, the only level alive";
+
+    /// <summary>The same of the game now: the open screens are those asked for and not closed, loaded or not.</summary>
+    static string Restored(int level, string part)
+    {
+        var live = World.Current!.Roots.Select(r => r.GetComponent<BaseGameLevel>()).Where(l => l != null && EngineObject.IsAlive(l)).ToList();
+        return $"\"Level\" {Stored(GameLevelManager.LEVEL_KEY)}, \"Level_{level}\" {Stored($"Level_{level}") ?? -1}, "
+            + $"screens [{string.Join(",", Screens.Where(s => GuidedPlayer.Asked(s.Key)).Select(s => s.Name))}], "
+            + $"{part} {(GuidedPlayer.Obj(part) is { ActiveInHierarchy: true } ? "shown" : "hidden")}, "
+            + (live.Count == 1 && ReferenceEquals(live[0], GuidedPlayer.RunningLevel) ? "the only level alive" : $"{live.Count} levels alive");
     }
 
     /// <summary>Plays until the level after <paramref name="level"/> runs (or, after the last, the start screen is back).</summary>

@@ -6,8 +6,9 @@ using Game.UI;
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// Continuing a level from each stored step value, on the real templates: what the level stores afterwards,
-/// which screens are open once its opening (and any wait) is over, and which of its scene's parts shows.
+/// Continuing a level at its clue step, on the real templates: the clue screen it brings back, and a level
+/// whose clue row has gone from the table. (What every stored step value brings back, and that the level is
+/// then played to its end, is walked in the real game by the autoplay playthrough.)
 /// </summary>
 public class RestoreTests : IDisposable
 {
@@ -20,50 +21,6 @@ public class RestoreTests : IDisposable
         (UIEnums.UIFocusPanel, "focus"), (UIEnums.UIStoryPanel, "story"), (UIEnums.UITipPanel, "tip"),
         (UIEnums.UILevel1CluePanel, "clue"), (UIEnums.UILevel5Panel, "letter"),
     ];
-
-    public static TheoryData<int, int, int, string, string> Cases => new()
-    {
-        // level, stored, stored afterwards, screens open, scene part shown
-        { 0, -1, 1, "focus", "Date" },
-        { 0, 1, 1, "focus", "Date" },
-        { 0, 2, 2, "story", "Date" },
-        { 0, 7, 1, "focus", "Date" },
-        { 1, -1, 1, "tip", "step1" },
-        { 1, 0, 1, "tip", "step1" },
-        { 1, 2, 2, "story", "step2" },
-        { 1, 101, 101, "clue", "step1" },
-        { 1, 150, 1, "tip", "step1" },   // names no clue row: search afresh
-        { 1, 201, 1, "tip", "step1" },   // another level's clue row: search afresh
-        { 2, -1, 1, "tip", "step1" },
-        { 2, 2, 2, "", "step2" },
-        { 2, 3, 3, "clue", "step2" },
-        { 2, 4, 4, "", "step1" },
-        { 3, -1, 1, "story", "step1" },
-        { 3, 0, 1, "story", "step1" },
-        { 3, 2, 2, "", "step2" },
-        { 3, 3, 3, "", "step3" },
-        { 3, 5, 5, "", "step1" },
-        { 4, -1, 1, "story", "doctor" },
-        { 4, 2, 2, "tip", "triggers" },
-        { 4, 3, 3, "clue", "doctor" },
-        { 4, 7, 7, "", "doctor" },
-        { 5, -1, 1, "story", "wenli" },
-        { 5, 2, 2, "letter", "wenli" },
-        { 5, 3, 3, "", "wenli" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void EachStoredStepValue_RestoresItsStep(int level, int stored, int saved, string screens, string shown)
-    {
-        w.Start(level, stored);
-        w.Seconds(1.05f);
-        w.Settle();
-        Assert.Equal((saved, level), (LevelWorld.StepValue(level), LevelWorld.SavedLevel));
-        Assert.Equal(screens, string.Join(",", Screens.Where(s => w.IsOpen(s.Key)).Select(s => s.Name)));
-        Assert.True(w.Shown(shown), $"{shown} is hidden");
-        Assert.Same(w.Level(level), w.Running);
-    }
 
     [Fact]
     public void RestoredClueScreens_ShowTheLevelsClue_AndLevel4PlaysItsSound()

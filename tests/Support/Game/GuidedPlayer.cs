@@ -224,7 +224,8 @@ public sealed class GuidedPlayer : Component
         Tap(at, "click " + path, remark ? 30 : 60);
     }
 
-    static GameObject? Obj(string path)
+    /// <summary>The object at the path under the running level's scene-object set, shown or not.</summary>
+    public static GameObject? Obj(string path)
     {
         if (GameSceneManager.Inst is not { } scene || !IsAlive(scene)) return null;
         foreach (var set in scene.activeBGTransform.Children)
@@ -316,6 +317,10 @@ public sealed class GuidedPlayer : Component
 
     static readonly System.Reflection.FieldInfo Queue =
         typeof(UIManager).GetField("uiQueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    /// <summary>The screen of this key has been asked for and not closed (open, or still loading).</summary>
+    public static bool Asked(int uiKey) =>
+        UIManager.Inst is { } ui && IsAlive(ui) && ((System.Collections.IEnumerable)Queue.GetValue(ui)!).Cast<UIManager.UIQueueItem>().Any(i => i.uiConfig.uiKey == uiKey);
 
     /// <summary>A screen has been asked for and is still loading: a player waits to see it.</summary>
     static bool ScreenComing(UIManager ui)
