@@ -89,12 +89,13 @@ static class SpriteDecoder
 
     /// <summary>
     /// The SVG drawn at a scale of its declared size, premultiplied RGBA. Safe on any thread. At 1 the size
-    /// is checked against the caps; larger scales are the caller's to bound. Kept in the <see cref="PictureCache"/>
-    /// when it has a folder.
+    /// is checked against the caps; larger scales are the caller's to bound. At its declared size it is kept in
+    /// the <see cref="PictureCache"/> when that has a folder; the sharper copies a large window asks for are
+    /// drawn in the background and not kept, as they would take the disk many times over.
     /// </summary>
     internal static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
     {
-        var key = PictureCache.Folder is null ? null : PictureCache.KeyOf(bytes);
+        var key = PictureCache.Folder is null || scale != 1f ? null : PictureCache.KeyOf(bytes);
         if (key is not null && PictureCache.Find(key, scale) is { } kept && PictureCache.Read(kept) is { } read)
         {
             width = kept.Width;
