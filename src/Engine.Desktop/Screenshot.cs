@@ -26,9 +26,17 @@ public static class Screenshot
     {
         // The screen has no alpha: whatever was blended into the canvas is what the player saw.
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null) Directory.CreateDirectory(folder);
-        using var file = File.Create(path);
-        new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, file);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            using var file = File.Create(path);
+            new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Taken in the middle of drawing: a full disk or a bad path is told, and the frame goes on.
+            Log.Error("Could not write the screenshot {0}: {1}", path, e.Message);
+        }
     }
 }

@@ -18,6 +18,23 @@ public class SmokeSceneTests
     }
 
     [SkippableFact]
+    public void AScreenshotThatCannotBeWrittenIsToldAndTheGameQuitsCleanly()
+    {
+        GameProcess.RequireDisplay();
+        using var folder = new TempFolder();
+        // A folder cannot be made under a regular file, whoever runs the game.
+        var blocker = Path.Combine(folder.Path, "file");
+        File.WriteAllText(blocker, "");
+        foreach (var option in new[] { "--screenshot", "--window-screenshot" })
+        {
+            var path = Path.Combine(blocker, "shot.png");
+            var (exit, output) = GameProcess.Run(TimeSpan.FromSeconds(60), "--smoke", option, path);
+            Assert.True(exit == 0, $"{option}:\n{output}");
+            Assert.Contains($"Could not write the screenshot {path}", output);
+        }
+    }
+
+    [SkippableFact]
     public void TheWindowShowsTheBackgroundTheSpriteAndTheText()
     {
         GameProcess.RequireDisplay();
