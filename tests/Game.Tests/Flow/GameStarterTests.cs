@@ -59,7 +59,7 @@ public class GameStarterTests : ScreenWorld
     [InlineData("ConfigBytes/StoryConfig.bytes", "not a table", "内容表")]            // a table damaged
     [InlineData("UI/Start/Harbour.svg", "<svg damaged", "开始画面")]                 // the start screen's picture
     [InlineData("UI/UILogoPanel.yaml", "name: [", "片头画面")]                       // the logo's template
-    public void StartUpContentThatCannotBeRead_OpensNoScreen_ButSaysWhatFailed(string file, string? damaged, string what)
+    public void StartUpContentThatCannotBeRead_LeavesNoScreen_ButSaysWhatFailed(string file, string? damaged, string what)
     {
         var path = Path.Combine(AssetsFolder, file);
         if (damaged is null) File.Delete(path);
@@ -67,6 +67,8 @@ public class GameStarterTests : ScreenWorld
 
         FirstScene.Build();
         StepUntil(() => Game.Screens.MessageScreen.Current != null);
+        // A start screen that cannot be read is found out while the logo plays: the logo goes its way.
+        StepUntil(() => UIManager.Inst.GetPanel(UIEnums.UILogoPanel) == null);
         StepFor(60);
 
         Assert.Equal(-1, UIManager.Inst.GetTopint(UILayer.Popup));
