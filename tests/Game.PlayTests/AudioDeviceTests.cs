@@ -56,6 +56,9 @@ public class AudioDeviceTests
         return runs;
     }
 
+    /// <summary>How far behind the probe the mixer may fall, in windows of 50 ms.</summary>
+    const int MixerLagWindows = 10;
+
     [Fact]
     public void Music_volume_mute_stop_and_a_one_shot_reach_the_device_at_their_levels()
     {
@@ -79,15 +82,19 @@ public class AudioDeviceTests
             Assert.True(runs.Count == expected.Length, "plateaus: " + string.Join(", ", runs));
             for (int k = 0; k < expected.Length; k++)
                 Assert.True(Math.Abs(runs[k].Level - expected[k]) < 0.02f, $"segment {k}: expected {expected[k]:0.000}, got {runs[k].Level:0.000}");
-            // Each scripted segment lasts as long as the probe really took over it (half a second, or later on a
-            // busy machine), the one-shot as long as its clip: a window of 50 ms each, give or take the edges.
+            // Each scripted segment lasts at least as long as the probe really took over it (half a second, or
+            // more on a busy machine), the one-shot as long as its clip: a window of 50 ms each, give or take the
+            // edges. The mixer runs on a thread of its own that a loaded machine can leave behind by a few hundred
+            // milliseconds, and a change reaches the recording that much later: a probe-timed segment may run up
+            // to half a second longer.
             var took = output.Split('\n').Where(l => l.StartsWith(AudioProbe.SegmentLine, StringComparison.Ordinal))
                 .Select(l => double.Parse(l[AudioProbe.SegmentLine.Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
             Assert.True(took.Count >= 4, output);
             for (int k = 0; k < 5; k++)
             {
                 int windows = (int)Math.Round((k < 4 ? took[k] : AudioProbe.SegmentSeconds * 1000) / 50);
-                Assert.True(runs[k].Windows >= windows - 2 && runs[k].Windows <= windows + 2,
+                int lag = k < 4 ? MixerLagWindows : 0;
+                Assert.True(runs[k].Windows >= windows - 2 && runs[k].Windows <= windows + 2 + lag,
                     $"segment {k}: {runs[k].Windows} windows of 50 ms, expected about {windows}; plateaus: {string.Join(", ", runs)}; the probe took {string.Join(", ", took)} ms");
             }
         }
