@@ -140,13 +140,16 @@ public sealed class GuidedPlayer : Component
             Tap(new Vector2(960, 600), $"story line {story.uiData.storyConfigData.id}", 3);
             return;
         }
-        if (Open(UIEnums.UILevel1CluePanel) != null)
+        var letter = Open(UIEnums.UILevel5Panel) as UILevel5Panel;
+        // The clue screen first, unless the letter lies over it (level 5's story ran out under a clue screen
+        // whose picture was still coming): a player deals with what is on top.
+        if (Open(UIEnums.UILevel1CluePanel) is { } clue && (letter is null || Order(letter) < Order(clue)))
         {
             if (Wait(0.8f)) return;
             Tap(Centre, "the clue screen", 30);
             return;
         }
-        if (Open(UIEnums.UILevel5Panel) is UILevel5Panel letter)
+        if (letter != null)
         {
             Letter(letter);
             return;
@@ -329,6 +332,8 @@ public sealed class GuidedPlayer : Component
             if (item is UIManager.UIQueueItem { uiPanel: null }) return true;
         return false;
     }
+
+    static int Order(UIPanel panel) => panel.GetComponent<Canvas>()?.SortingOrder ?? 0;
 
     public static BaseGameLevel? RunningLevel =>
         GameLevelManager.GetInstance() is { } manager && IsAlive(manager) && manager.gameLevel is { } level && IsAlive(level) ? level : null;
