@@ -231,7 +231,7 @@ public static class PanelBaseGenerator
     /// <summary>What the repository generates: the game's templates, and the panel fixtures of the tests.</summary>
     public static List<(string Templates, string Output, string Namespace)> RepoJobs(string root) =>
     [
-        (Path.Combine(root, "assets"), Path.Combine(root, "src/Game/ui/generated"), "Game.UI"),
+        (Path.Combine(root, "assets"), Path.Combine(root, "src/Game/UI/Generated"), "Game.UI"),
         (Path.Combine(root, "tests/Game.Tests/Fixtures/UIPanels"), Path.Combine(root, "tests/Game.Tests/UI/Generated"), "Game.Tests.UI"),
     ];
 

@@ -14,7 +14,7 @@ namespace Game.Tests.Content;
 public partial class ContentSchemaTests
 {
     static readonly string SchemaDir =
-        Path.Combine(Repository.Root, "src", "Game", "content", "schemas");
+        Path.Combine(Repository.Root, "src", "Game", "Content", "Schemas");
 
     sealed record Field(string Name, string Type);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Dormant;
 using Game.Screens;
 
 namespace Game.Tests.Flow;

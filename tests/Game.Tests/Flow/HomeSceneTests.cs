@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Dormant;
 using Game.Screens;
 
 namespace Game.Tests.Flow;

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using Game.Screens;
 
-namespace Game.Screens;
+namespace Game.Dormant;
 
 /// <summary>A bench script for trying the knob: shows its value, and sets it from a typed number.</summary>
 public class KnobManagement : Component

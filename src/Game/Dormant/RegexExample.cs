@@ -1,7 +1,8 @@
 using Engine;
 using Engine.UI;
+using Game.Screens;
 
-namespace Game.Screens;
+namespace Game.Dormant;
 
 /// <summary>
 /// Tappable "EULA", "Privacy Policy" and "隐私政策" in a text of a scene that holds it; each opens its page

@@ -3,7 +3,7 @@ using Engine;
 using Game.Flow;
 using Game.UI;
 
-namespace Game.Screens;
+namespace Game.Dormant;
 
 /// <summary>
 /// A layered background, fitted to the view's height like the level background and dragged sideways

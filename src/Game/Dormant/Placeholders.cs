@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Screens;
+namespace Game.Dormant;
 
 // Screens that are planned but have no behaviour yet; a scene may hold them.
 
