@@ -4,15 +4,6 @@ using Game.UI;
 
 namespace Game.Screens;
 
-/// <summary>Open data of the logo panel. A plain class: the panel manager compares open data by identity.</summary>
-public class UILogoPanelData
-{
-    /// <summary>Runs when the logo covers the screen; may be absent.</summary>
-    public Action? OnSplashFullCallback;
-
-    public UILogoPanelData(Action? callback) => OnSplashFullCallback = callback;
-}
-
 /// <summary>Open data of the splash panel. A plain class: every new record counts as new data.</summary>
 public class UISplashPanelData : IQueuedPanelData
 {
@@ -30,43 +21,6 @@ public class UISplashPanelData : IQueuedPanelData
     {
         OnSplashFullCallback = fullCallback;
         OnSplashEndCallback = endCallback;
-    }
-}
-
-/// <summary>On the animated object of the logo and splash: the animation's two moments become bus events.</summary>
-public class SplashFullHandler : Component
-{
-    public void OnSplashFull()
-    {
-        Log.Info("SplashFullHandler SplashFull");
-        ZolEventManager.Inst.SendEvent(EventID.OnSpalshFulled, null);
-    }
-
-    public void OnSplashEnd()
-    {
-        Log.Info("SplashFullHandler SplashEnd");
-        ZolEventManager.Inst.SendEvent(EventID.OnSplashEnd, null);
-    }
-}
-
-/// <summary>The start-up logo: the iris closes over the title, the opener's callback runs, the iris opens and the panel closes.</summary>
-public class UILogoPanel : UIPanel
-{
-    UILogoPanelData? uiData;
-
-    protected override void OnAfterInitCompos()
-    {
-        RegisterEvent(EventID.OnSpalshFulled);
-        RegisterEvent(EventID.OnSplashEnd);
-    }
-
-    protected override void OnStart() => uiData = data as UILogoPanelData;
-
-    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
-    {
-        if (IsClosing) return;
-        if (eventId == EventID.OnSpalshFulled) uiData?.OnSplashFullCallback?.Invoke();
-        else if (eventId == EventID.OnSplashEnd) CloseSelf();
     }
 }
 
