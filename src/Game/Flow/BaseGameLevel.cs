@@ -52,6 +52,7 @@ public class BaseGameLevel : Component
         finally { Destroy(GameObject); }
     }
 
+    // Kept for the levels' interface; progress is saved step by step, so it has nothing to do.
     public void SaveGame() { }
 
     /// <summary>Subscribes the level once to an event id; events arrive through <see cref="OnEvent"/>.</summary>

@@ -13,6 +13,7 @@ public class AppConfig
 {
     public const string ANDROID_FILE_LOAD_NAME = "AndroidAppConfig";
     public const string iOS_File_LOAD_NAME = "iOSAppConfig";
+    // The two file names below are the configurations' names on disk; the loader asks by the load names above.
     public const string ANDROID_FILE_NAME = "AndroidAppConfig.json";
     public const string iOS_FILE_NAME = "iOSAppConfig.json";
 

@@ -57,6 +57,7 @@ public sealed class AudioManager : ZolSingleton<AudioManager>
         if (bgmAS != null) bgmAS.Mute = !GameSetting.bgm;
     }
 
+    // Pause and resume are the music's interface for a pause screen; the game has none.
     public void PauseBGM()
     {
         if (bgmAS != null) bgmAS.Mute = true;

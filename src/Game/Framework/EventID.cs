@@ -4,6 +4,7 @@ namespace Game.Framework;
 public static class EventID
 {
     public const int OnGotRewardFromAD = 3001;
+    // 8001, 8002 and 10004 are kept with their numbers; nothing sends them.
     public const int OnActionStarted = 8001;
     public const int OnActionEnded = 8002;
     public const int OnClickableEvent = 10001;

@@ -32,5 +32,6 @@ public sealed class Starter : Component
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    // Kept as the start-up script's test hook; nothing calls it.
     public void DoTest() { }
 }

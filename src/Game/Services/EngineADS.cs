@@ -36,6 +36,7 @@ public class EngineADS : ZolAD, IAdsInitializationListener, IAdsLoadListener, IA
         ServiceSdks.Ads.Initialize(_gameId, _testMode, _enablePerPlacementMode, Listener);
     }
 
+    // The ad service's way back when it reports by call instead of through the listener; nothing here calls it.
     public void RewardedAdCallback(bool isComplete) => CompleteShow(isComplete);
 
     public void LoadRewardedAd()

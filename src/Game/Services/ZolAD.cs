@@ -38,6 +38,7 @@ public class ZolAD : Component
     /// <summary>The callback gets true when the ad was watched to its end, false for every other outcome.</summary>
     public void ShowRewardedAd(Action<bool> callback) => DoShowRewardedAd(callback);
 
+    // For a settings switch the game does not have; only the tests call it.
     public void SwitchAD(bool adSwitch)
     {
         Log.Info("设置广告开关: {0}", adSwitch);

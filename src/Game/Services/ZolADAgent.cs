@@ -7,6 +7,7 @@ public class ZolADAgent : Component
 {
     static ZolADAgent? _inst;
 
+    // Kept with the agent's state; nothing in the game reads it.
     public bool logicADReady;
 
     /// <summary>The agent; its object belongs to the current scene, so a scene change starts a fresh one.</summary>

@@ -24,6 +24,7 @@ public sealed class ZolAssetUpdator : ZolSingleton<ZolAssetUpdator>
         set => catalogue = value;
     }
 
+    // The updater's two ways in; the shipped game starts neither (it has no update server), the tests do.
     public void UpdateAssets(Action onDoneCallback)
     {
         this.onDoneCallback = onDoneCallback;

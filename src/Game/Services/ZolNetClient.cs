@@ -24,6 +24,7 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
 
     public string serverIp = "127.0.0.1";
     public int serverPort = 3333;
+    // Kept with the client's settings; nothing in the game reads it.
     public int repeatMessage;
     public bool async = true;
     public Type type = Type.Tcp;
@@ -97,6 +98,7 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
         disconnecting = false;
     }
 
+    // The next three are for a connection screen's buttons; the game has none.
     public void TriggerDisconnect() => Disconnect();
 
     public void ApplyInputAndConnect(string serverIpInput, int serverPortInput, Type typeInput)

@@ -165,6 +165,7 @@ public class UIManager : Component
             if (i < uiQueue.Count && uiQueue[i].uiConfig.uiKey == uiKey) Close(uiQueue[i]);
     }
 
+    // Part of the manager's interface; the game closes its screens one by one.
     public void CloseAll()
     {
         foreach (var item in uiQueue.ToArray()) Close(item);
@@ -190,6 +191,7 @@ public class UIManager : Component
         return null;
     }
 
+    // Part of the manager's interface; only the tests ask for it.
     public UIPanel? GetTopPanel(UILayer layer)
     {
         for (int i = uiQueue.Count - 1; i >= 0; i--)

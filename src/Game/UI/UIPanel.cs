@@ -112,6 +112,7 @@ public class BaseItemWidget : UIWidget
     }
 
     protected virtual void OnSetData(object? data) { }
+    // For screens that redraw on demand; none of the game's screens needs it yet.
     public virtual void RefreshUI() { }
 }
 

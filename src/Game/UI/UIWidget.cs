@@ -64,6 +64,7 @@ public class UIWidget : Component
     protected virtual void OnInitCompos() { }
     protected virtual void OnAfterInitCompos() { }
     protected virtual void OnStart() { }
+    // Hooks for screens that refresh in place; none of the game's screens overrides them yet.
     public virtual void UpdateData() { }
     protected virtual void OnRefreshUI() { }
     protected virtual void OnClose() { }

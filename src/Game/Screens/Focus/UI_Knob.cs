@@ -25,6 +25,7 @@ public class UI_Knob : Selectable, IDragHandler, IInitializePotentialDragHandler
     public RectTransform? ParentTouchMask;
     public Color MaskBackground = new(0, 0, 0, 0);
     public readonly UIEvent<float> OnValueChanged = new();
+    // Kept with the knob's template fields; the turn is not clamped by them.
     public float minAngle, maxAngle;
     public float recoverSpeed;
     public bool recover = true;

@@ -12,6 +12,7 @@ public class CommonButton : Component, IPointerDownHandler, IPointerUpHandler
     [SerializeField] Button? btn = null;
     [SerializeField] RectTransform? clickerTrans = null;
 #pragma warning restore IDE0044
+    // The button's label, for a template that wants to reach it; the button itself leaves it alone.
     public Text? mLabel;
 
     Vector2 offsetMin, offsetMax;
