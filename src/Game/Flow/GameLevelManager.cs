@@ -95,7 +95,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
                 throw new InvalidOperationException($"Level template {address} has no BaseGameLevel at its root");
             }
             // The new level holds its pictures now: the other levels' own assets go.
-            Assets.Release(a => OwnedByOtherLevel(a, levelNumber));
+            ZolResManager.Inst.ReleaseOtherLevelsAssets(levelNumber);
             _ = PreloadWhilePlaying(run, levelNumber);
             await level.StartLevel();
         }
@@ -147,17 +147,6 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             Assets.Preload<Template>(LevelAddress(levelNumber + 1));
     }
 
-    /// <summary>
-    /// Whether an address is one of another level's own assets ("Games/Level{N}/..."). The clue pictures stay:
-    /// panels show them after their level.
-    /// </summary>
-    internal static bool OwnedByOtherLevel(string address, int running)
-    {
-        var parts = address.Split('/');
-        return parts is ["Games", var folder, _, ..] && folder.StartsWith("Level", StringComparison.Ordinal)
-            && folder != $"Level{running}" && parts is not [_, _, "Clue"];
-    }
-
     /// <summary>After a level failed to load or start: the start screen again, offering Continue to retry.</summary>
     void BackToStart(BaseGameLevel? failed)
     {
@@ -203,7 +192,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             levelEndAsked = false;
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             if (gameLevel != null) gameLevel.ExitLevel();
-            Assets.Release(a => OwnedByOtherLevel(a, -1));
+            ZolResManager.Inst.ReleaseAllLevelsAssets();
             UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
         }, () => { }));
     }
