@@ -9,9 +9,9 @@ using Game.UI;
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// A stand-in screen that remembers what it was opened with. The level tests play the screens' part
-/// themselves: a tap past a story line, a tap on the clue screen or the splash covering the screen is the
-/// callback the level handed over in the screen's data.
+/// A stand-in for a screen whose part the level tests play themselves: a tap past a story line or a tap on the
+/// clue screen is the callback the level handed over in the screen's data. <see cref="Opened"/> is the journal
+/// of every screen's openings (the world adds those of the game's own screens, see <see cref="LevelWorld"/>).
 /// </summary>
 public class LevelFixturePanel : UIPanel
 {
@@ -21,36 +21,31 @@ public class LevelFixturePanel : UIPanel
 }
 
 /// <summary>
-/// The game's splash panel, remembering every request it was handed as <see cref="LevelFixturePanel"/> does,
-/// those that joined a cover while it loaded included: it runs the callbacks of each.
-/// </summary>
-public class LevelFixtureSplash : UISplashPanel
-{
-    protected override void OnOpen()
-    {
-        base.OnOpen();
-        var requests = new List<UISplashPanelData>();
-        for (var record = data as UISplashPanelData; record != null; record = record.Earlier) requests.Insert(0, record);
-        foreach (var record in requests)
-            if (!LevelFixturePanel.Opened.Any(o => ReferenceEquals(o.Data, record))) LevelFixturePanel.Opened.Add((uiKey, record));
-    }
-}
-
-/// <summary>
-/// The game scene as the levels see it: the camera with its metrics and blur, the dragged background, the
-/// panel manager, the event bus, the shipped content tables and the real level templates and pictures. The
-/// splash is the game's own panel without its animation (see <see cref="LevelFixtureSplash"/>); the other
-/// panels are stand-ins (see <see cref="LevelFixturePanel"/>), preferences live in the sandbox, and every
-/// sound and music the game starts is recorded.
+/// The levels' layer: the game scene as <see cref="GameScene"/> builds it (camera with its metrics and blur,
+/// the dragged background, the panel manager with its real layers), the event bus, the shipped content
+/// tables and the real level templates and pictures. The splash, the focus panel and the end screen are the
+/// game's own (templates, animation); the screens whose part the tests play are stand-ins (see
+/// <see cref="LevelFixturePanel"/>). Preferences live in the sandbox, and every sound and music the game
+/// starts is recorded. A splash covers and uncovers by its own animation and its own report of the moment:
+/// <see cref="CoverSplash"/> and <see cref="UncoverSplash"/> play the animation on to the moment and wait until
+/// the bus has delivered what the splash sent.
 /// </summary>
 public sealed class LevelWorld : Framework.SandboxWorld
 {
+    /// <summary>The screens that are the game's own here; every other screen is a stand-in.</summary>
+    static readonly int[] RealScreens = [UIEnums.UISplashPanel, UIEnums.UIFocusPanel, UIEnums.UIEndPanel];
+
+    /// <summary>Real time a splash's moment may take to reach the bus, and what it brought to load.</summary>
+    const double SplashPatience = 60;
+
     public readonly ScriptedInput Input = new();
     public readonly List<(string Name, bool Music)> Sounds = new();
     public Camera Camera = null!;
     public GameSceneManager Scene = null!;
     readonly IAudioBackend savedAudio = Audio.Backend;
     readonly IInputSource? savedInput = Engine.Input.Source;
+    // The splash's two moments as the bus delivered them, counted.
+    int covers, uncovers;
 
     public LevelWorld()
     {
@@ -58,7 +53,17 @@ public sealed class LevelWorld : Framework.SandboxWorld
         LevelFixturePanel.Opened.Clear();
         Audio.Backend = new RecordingAudio(Sounds);
         Engine.Input.Source = Input;
-        BuildScene();
+        var scene = GameScene.Build(withConsent: false);
+        Camera = scene.Camera;
+        Scene = scene.Background;
+        World.BuildThenAwaken(() =>
+        {
+            var journal = new GameObject("OpeningsJournal");
+            journal.AddComponent<OpeningsJournal>().keys = RealScreens;
+            return journal;
+        });
+        ZolEventManager.Inst.RegisterEvent(EventID.OnSpalshFulled, (_, _) => covers++);
+        ZolEventManager.Inst.RegisterEvent(EventID.OnSplashEnd, (_, _) => uncovers++);
         foreach (var clip in Directory.GetFiles(Path.Combine(AssetsFolder, "Audio")))
             Engine.Assets.LoadNow<AudioClip>("Audio/" + Path.GetFileNameWithoutExtension(clip));
         var tables = GameConfigTables.InitTables();
@@ -66,7 +71,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         Assert.True(tables.IsCompletedSuccessfully, tables.Exception?.ToString());
     }
 
-    /// <summary>The game's own assets, with stand-in screens under UI/.</summary>
+    /// <summary>The game's own assets; under UI/ the game's pictures and real screens beside the stand-ins.</summary>
     void LinkAssets()
     {
         var repoAssets = Path.Combine(Repository.Root, "assets");
@@ -75,37 +80,17 @@ public sealed class LevelWorld : Framework.SandboxWorld
             var name = Path.GetFileName(dir);
             if (name != "UI") Directory.CreateSymbolicLink(Path.Combine(AssetsFolder, name), dir);
         }
-        Directory.CreateSymbolicLink(Path.Combine(AssetsFolder, "UI"), Path.Combine(AppContext.BaseDirectory, "Fixtures", "LevelPanels"));
-        Engine.Assets.Root = AssetsFolder;
-    }
-
-    void BuildScene()
-    {
-        World.BuildThenAwaken(() =>
+        var ui = Directory.CreateDirectory(Path.Combine(AssetsFolder, "UI")).FullName;
+        foreach (var dir in Directory.GetDirectories(Path.Combine(repoAssets, "UI")))
+            Directory.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(dir)), dir);
+        foreach (var key in RealScreens)
         {
-            var root = new GameObject("GameScene");
-            var camera = new GameObject("GameCamera");
-            camera.Transform.SetParent(root.Transform, false);
-            Camera = camera.AddComponent<Camera>();
-            camera.AddComponent<CameraController>();
-            camera.AddComponent<GaussianBlur>();
-
-            var bgRoot = new GameObject("BGRoot");
-            bgRoot.Transform.SetParent(root.Transform, false);
-            var bg = new GameObject("ActiveBG");
-            bg.Transform.SetParent(bgRoot.Transform, false);
-            var scene = root.AddComponent<GameSceneManager>();
-            scene.activeBG = bg.AddComponent<SpriteRenderer>();
-            scene.bgRoot = bgRoot;
-            Scene = scene;
-
-            var ui = new GameObject("UIRoot", rect: true);
-            ui.Transform.SetParent(root.Transform, false);
-            ui.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            var manager = ui.AddComponent<UIManager>();
-            manager.layerConfigs = [new UILayerConfig { layer = UILayer.Panel, parent = ui.Transform, startSortingLayer = 100 }];
-            return root;
-        });
+            var file = Path.GetFileName(UIConfigs.GetUIConfig(key)!.uiResName) + ".yaml";
+            File.CreateSymbolicLink(Path.Combine(ui, file), Path.Combine(repoAssets, "UI", file));
+        }
+        foreach (var standIn in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LevelPanels")))
+            File.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(standIn)), standIn);
+        Engine.Assets.Root = AssetsFolder;
     }
 
     // ---- starting a level
@@ -116,7 +101,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         if (stepValue != -1) Prefs.SetInt($"Level_{level}", stepValue);
         GameLevelManager.Inst.currentLevel = level;
         GameLevelManager.Inst.ResumeGame();
-        StepUntil(() => Level(level) != null);
+        WaitUntil(() => Level(level) != null, $"level {level} to load", 60);
         return Level(level)!;
     }
 
@@ -144,13 +129,16 @@ public sealed class LevelWorld : Framework.SandboxWorld
     static readonly System.Reflection.FieldInfo Registry =
         typeof(UIManager).GetField("uiQueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
 
-    static IEnumerable<UIManager.UIQueueItem> Entries =>
+    static IEnumerable<UIManager.UIQueueItem> AllEntries =>
         ((System.Collections.IEnumerable)Registry.GetValue(UIManager.Inst)!).Cast<UIManager.UIQueueItem>().ToArray();
+
+    /// <summary>The registry's entries less the screens fading out after closing themselves (touches no longer reach them).</summary>
+    static IEnumerable<UIManager.UIQueueItem> Entries => AllEntries.Where(e => e.uiPanel is not { IsClosing: true });
 
     /// <summary>The keys of the open screens, in the order they were asked for.</summary>
     public List<int> OpenScreens => Entries.Select(e => e.uiConfig.uiKey).ToList();
 
-    /// <summary>Whether the screen of the key is open (in the panel manager's registry, loaded or not).</summary>
+    /// <summary>Whether the screen of the key is open (in the panel manager's registry, loaded or not, and not fading out).</summary>
     public bool IsOpen(int key) => Entries.Any(e => e.uiConfig.uiKey == key);
 
     /// <summary>The data the open screen of the key was last opened with.</summary>
@@ -218,19 +206,79 @@ public sealed class LevelWorld : Framework.SandboxWorld
         Settle();
     }
 
-    /// <summary>The open splash's animation covers the screen: the full callback of every request it holds runs.</summary>
-    public void CoverSplash() => SplashMoment(EventID.OnSpalshFulled);
-
-    /// <summary>The open splash's animation has uncovered the screen: the end callbacks run and it closes.</summary>
-    public void UncoverSplash() => SplashMoment(EventID.OnSplashEnd);
-
-    void SplashMoment(int eventId)
+    /// <summary>
+    /// The open splash's animation covers the screen (at once if it already has): its animation is brought to
+    /// its covering moment, the splash sends it, and the full callback of every request it holds runs.
+    /// </summary>
+    public void CoverSplash()
     {
         Settle();
-        Assert.True(UIManager.Inst.GetPanel(UIEnums.UISplashPanel) is UISplashPanel { IsClosing: false }, "no splash is running");
-        ZolEventManager.Inst.SendEvent(eventId, null);
-        World.Step(0); // the bus delivers it
+        Assert.True(IsOpen(UIEnums.UISplashPanel), "no splash is running");
+        if (covers > uncovers) return;
+        int covered = covers;
+        PlaySplashTo(nameof(SplashFullHandler.OnSplashFull));
+        WaitForMoment(() => covers > covered, "the splash to cover the screen");
+    }
+
+    /// <summary>
+    /// The open splash's animation uncovers the screen (covering it first if it has not yet): its animation
+    /// is brought to its end, the splash sends it, the end callbacks run and the splash closes (or plays again
+    /// for a request that came after it covered).
+    /// </summary>
+    public void UncoverSplash()
+    {
+        CoverSplash();
+        int uncovered = uncovers;
+        PlaySplashTo(nameof(SplashFullHandler.OnSplashEnd));
+        WaitForMoment(() => uncovers > uncovered, "the splash to uncover the screen");
+    }
+
+    /// <summary>
+    /// Plays the splash's own animation on to the moment that calls <paramref name="function"/>, in one frame
+    /// of next to no game time: the levels' waits and routines see the splash's moments where the test puts
+    /// them, as a player sees them at the animation's pace. A test that steps game time with a splash open
+    /// sees it play at that pace.
+    /// </summary>
+    void PlaySplashTo(string function)
+    {
+        var splash = UIManager.Inst.GetPanel(UIEnums.UISplashPanel);
+        Assert.True(splash != null, "the splash has not loaded");
+        var animator = splash!.GameObject.GetComponentInChildren<Animator>();
+        var state = animator?.Controller?.FindState(animator.CurrentStateName);
+        var moment = state?.Clip?.Events.FirstOrDefault(e => e.Function == function);
+        Assert.True(moment != null, $"the splash's animation has no moment that calls {function}");
+        float ahead = moment!.Time - animator!.StateTime;
+        if (ahead < 0) return;
+        const float Frame = 1e-5f; // a hundredth of a millisecond of game time
+        float speed = animator.Speed;
+        animator.Speed = (ahead + 1e-3f) / (Frame * state!.Speed);
+        World.Step(Frame);
+        animator.Speed = speed;
+    }
+
+    /// <summary>Frames of no game time until the bus has delivered the splash's moment and what it brought has loaded.</summary>
+    void WaitForMoment(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(SplashPatience);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline,
+                $"waited {SplashPatience} s of real time for {what} (covered {covers}, uncovered {uncovers} times; screens open: {string.Join(",", OpenScreens)})");
+            SettleLoads();
+        }
         Settle();
+    }
+
+    /// <summary>Steps game time until the condition holds; fails saying what it waited for after that much real time.</summary>
+    void WaitUntil(Func<bool> done, string what, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline,
+                $"waited {seconds} s of real time for {what} (screens open: {string.Join(",", OpenScreens)})");
+            Step();
+        }
     }
 
     /// <summary>A whole splash: covers, then uncovers.</summary>
@@ -289,9 +337,42 @@ public sealed class LevelWorld : Framework.SandboxWorld
         Audio.Backend = savedAudio;
         Engine.Input.Source = savedInput;
         // The links go first, so that removing the sandbox never reaches into the checkout.
-        foreach (var link in Directory.GetDirectories(AssetsFolder))
-            if (new DirectoryInfo(link).LinkTarget != null) Directory.Delete(link);
+        foreach (var link in Directory.EnumerateFileSystemEntries(AssetsFolder, "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1 }).ToArray())
+        {
+            var entry = new FileInfo(link);
+            if (entry.LinkTarget == null) continue;
+            if (entry.Attributes.HasFlag(FileAttributes.Directory)) Directory.Delete(link);
+            else File.Delete(link);
+        }
         base.Dispose();
+    }
+
+    /// <summary>
+    /// Journals the openings of the game's own screens in <see cref="LevelFixturePanel.Opened"/>, as the
+    /// stand-ins journal theirs: each frame, every registry entry of its keys with data it has not seen, and
+    /// of a splash request every earlier one it took along while loading.
+    /// </summary>
+    sealed class OpeningsJournal : Component
+    {
+        public int[] keys = [];
+        readonly Dictionary<UIManager.UIQueueItem, object?> seen = new(ReferenceEqualityComparer.Instance);
+
+        protected override void Update()
+        {
+            if (UIManager.Inst == null || !EngineObject.IsAlive(UIManager.Inst)) return;
+            foreach (var entry in AllEntries)
+            {
+                if (!keys.Contains(entry.uiConfig.uiKey)) continue;
+                if (seen.TryGetValue(entry, out var last) && ReferenceEquals(last, entry.uiData)) continue;
+                seen[entry] = entry.uiData;
+                var requests = new List<object?>();
+                for (var record = entry.uiData as UISplashPanelData; record != null; record = record.Earlier) requests.Insert(0, record);
+                if (requests.Count == 0) requests.Add(entry.uiData);
+                foreach (var record in requests)
+                    if (record is not UISplashPanelData || !LevelFixturePanel.Opened.Any(o => ReferenceEquals(o.Data, record)))
+                        LevelFixturePanel.Opened.Add((entry.uiConfig.uiKey, record));
+            }
+        }
     }
 
     /// <summary>A sound device that keeps the name of every clip it was asked to play.</summary>
