@@ -79,21 +79,12 @@ public class GameLevel0 : BaseGameLevel
     {
         AudioManager.Inst.PlayBGM("4");
         Log.Info("开始剧情");
-        currStoryIndex = -1;
-        _ = OnNextStory();
+        LevelStory.Start(ref currStoryIndex, () => _ = OnNextStory());
     }
 
     public async Task OnNextStory()
     {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
-        {
-            AudioManager.Inst.StopBGM();
-            Log.Info(LevelSteps.StoryEndedLog);
-            LevelScreens.Close(UIEnums.UIStoryPanel);
-            isLevelEnd = true;
-            GameLevelManager.Inst.SplashToNextLevel();
-            return;
-        }
+        if (!LevelStory.NextLine(storyIdList, ref currStoryIndex, out var id, LeaveAfterStory, stopMusic: true)) return;
         // A shot during the opening's wait can start the story before the set is made.
         if (levelObjInstance == null) MakeLevelObj();
         if (FadedInAt(id) is { } obj)
@@ -104,6 +95,14 @@ public class GameLevel0 : BaseGameLevel
             if (!LevelSteps.StillLive(this)) return;
         }
         LevelScreens.OpenStoryLine(id, () => _ = OnNextStory());
+    }
+
+    /// <summary>The story's end: its panel closes, later shots are ignored, and the splash leads on to level 1.</summary>
+    void LeaveAfterStory()
+    {
+        LevelScreens.Close(UIEnums.UIStoryPanel);
+        isLevelEnd = true;
+        GameLevelManager.Inst.SplashToNextLevel();
     }
 
     void MakeLevelObj()

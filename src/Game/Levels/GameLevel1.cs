@@ -63,24 +63,15 @@ public class GameLevel1 : BaseGameLevel
         if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
     }
 
-    public void StartStory()
-    {
-        currStoryIndex = -1;
-        OnNextStory();
-    }
+    // Kept public like every level's StartStory; nothing here calls it: step 2 starts the story itself.
+    public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
-    public void OnNextStory()
+    public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, end: () =>
     {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
-        {
-            Log.Info(LevelSteps.StoryEndedLog);
-            LevelScreens.Close(UIEnums.UIStoryPanel);
-            isLevelEnd = true;
-            GameLevelManager.Inst.SplashToNextLevel();
-            return;
-        }
-        LevelScreens.OpenStoryLine(id, OnNextStory);
-    }
+        LevelScreens.Close(UIEnums.UIStoryPanel);
+        isLevelEnd = true;
+        GameLevelManager.Inst.SplashToNextLevel();
+    });
 
     void MakeLevelObjToGameBGChild()
     {
@@ -129,7 +120,6 @@ public class GameLevel1 : BaseGameLevel
     System.Collections.IEnumerator DelayStartStory()
     {
         yield return new WaitSeconds(1f);
-        currStoryIndex = -1;
-        OnNextStory();
+        LevelStory.Start(ref currStoryIndex, OnNextStory);
     }
 }

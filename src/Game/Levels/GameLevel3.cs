@@ -55,23 +55,14 @@ public class GameLevel3 : BaseGameLevel
         if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
     }
 
-    public void StartStory()
-    {
-        currStoryIndex = -1;
-        OnNextStory();
-    }
+    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
+    public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
-    public void OnNextStory()
+    public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, end: () =>
     {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
-        {
-            Log.Info(LevelSteps.StoryEndedLog);
-            LevelScreens.Close(UIEnums.UIStoryPanel);
-            OnStep2();
-            return;
-        }
-        LevelScreens.OpenStoryLine(id, OnNextStory);
-    }
+        LevelScreens.Close(UIEnums.UIStoryPanel);
+        OnStep2();
+    });
 
     void MakeLevelObjToGameBGChild()
     {

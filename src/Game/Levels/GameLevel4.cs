@@ -64,25 +64,18 @@ public class GameLevel4 : BaseGameLevel
         if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
     }
 
-    public void StartStory()
-    {
-        currStoryIndex = -1;
-        OnNextStory();
-    }
+    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
+    public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
-    public void OnNextStory()
-    {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
+    // Each line shows its speaker first; the end stops the music, and the splash turns the room into the search.
+    public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory,
+        perLine: id =>
         {
-            AudioManager.Inst.StopBGM();
-            Log.Info(LevelSteps.StoryEndedLog);
-            LevelScreens.Splash(OnStep2, LevelScreens.Nothing);
-            return;
-        }
-        levelObjHelper!.OnStep1(id);
-        if (id == MusicLineId) AudioManager.Inst.PlayBGM("10");
-        LevelScreens.OpenStoryLine(id, OnNextStory);
-    }
+            levelObjHelper!.OnStep1(id);
+            if (id == MusicLineId) AudioManager.Inst.PlayBGM("10");
+        },
+        stopMusic: true,
+        end: () => LevelScreens.Splash(OnStep2, LevelScreens.Nothing));
 
     void MakeLevelObjToGameBGChild()
     {

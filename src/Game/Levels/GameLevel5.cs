@@ -63,23 +63,11 @@ public class GameLevel5 : BaseGameLevel
         if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
     }
 
-    public void StartStory()
-    {
-        currStoryIndex = -1;
-        OnNextStory();
-    }
+    public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
-    public void OnNextStory()
-    {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
-        {
-            Log.Info(LevelSteps.StoryEndedLog);
-            OnStep2();
-            return;
-        }
-        levelObjHelper!.OnStep1(id);
-        LevelScreens.OpenStoryLine(id, OnNextStory);
-    }
+    // Each line shows its speaker first; after the last one the letter opens over the story panel.
+    public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory,
+        perLine: id => levelObjHelper!.OnStep1(id), end: OnStep2);
 
     void MakeLevelObjToGameBGChild()
     {

@@ -41,20 +41,12 @@ public class GameLevel7 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    public void StartStory()
-    {
-        currStoryIndex = -1;
-        OnNextStory();
-    }
+    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
+    public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     public void OnNextStory()
     {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
-        {
-            Log.Info(LevelSteps.StoryEndedLog);
-            OnEndStep();
-            return;
-        }
+        if (!LevelStory.NextLine(storyIdList, ref currStoryIndex, out var id, end: OnEndStep)) return;
         switch (id)
         {
             case 7001:

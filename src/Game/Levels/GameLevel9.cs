@@ -36,23 +36,11 @@ public class GameLevel9 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    public void StartStory()
-    {
-        currStoryIndex = -1;
-        OnNextStory();
-    }
+    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
+    public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // The story panel stays open under the splash; the level change closes it.
-    public void OnNextStory()
-    {
-        if (!LevelSteps.NextStoryLine(storyIdList, ref currStoryIndex, out var id))
-        {
-            Log.Info(LevelSteps.StoryEndedLog);
-            GameLevelManager.Inst.SplashToNextLevel();
-            return;
-        }
-        LevelScreens.OpenStoryLine(id, OnNextStory);
-    }
+    public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, end: LevelSteps.NextLevel);
 
     void MakeLevelObjToGameBGChild()
     {

@@ -5,14 +5,11 @@ namespace Game.Levels;
 
 /// <summary>
 /// The moves the level scripts share: placing a level's scene-object set on the background, showing one
-/// step group at a time, moving a story on line by line, waiting inside an opening, and the background's
-/// and the camera's switches. Each level keeps its own fields; these only act on what they are handed.
+/// step group at a time, waiting inside an opening, the splash to the next level, and the background's and
+/// the camera's switches (the story has <see cref="LevelStory"/>). Each level keeps its own fields; these only act on what they are handed.
 /// </summary>
 public static class LevelSteps
 {
-    /// <summary>Logged when a level's story has no further line.</summary>
-    public const string StoryEndedLog = "没有更多剧情了";
-
     /// <summary>
     /// Instantiates a level's scene-object set under the background's transform, keeping the template's own
     /// local placement, so that the set moves with the dragged background.
@@ -31,22 +28,6 @@ public static class LevelSteps
     }
 
     /// <summary>
-    /// Moves a story on by one line: true with the next line's id, false once the list is absent or spent.
-    /// The caller logs <see cref="StoryEndedLog"/> and runs its end branch on false.
-    /// </summary>
-    public static bool NextStoryLine(List<int>? storyIdList, ref int currStoryIndex, out int id)
-    {
-        currStoryIndex++;
-        if (storyIdList == null || currStoryIndex >= storyIdList.Count)
-        {
-            id = 0;
-            return false;
-        }
-        id = storyIdList[currStoryIndex];
-        return true;
-    }
-
-    /// <summary>
     /// An awaitable delay of game time inside a level's opening; afterwards, whether the level should go on.
     /// A click on a level's exit (or any way out) during the wait starts the next level before this one has
     /// been recorded as running; the manager leaves such a level once its opening completes, and until then
@@ -62,6 +43,9 @@ public static class LevelSteps
     /// <summary>After any wait of a level: whether it is still alive and still the level being played.</summary>
     public static bool StillLive(BaseGameLevel level) =>
         EngineObject.IsAlive(level) && GameLevelManager.Inst.currentLevel == level.levelId;
+
+    /// <summary>The splash to the next level.</summary>
+    public static void NextLevel() => GameLevelManager.Inst.SplashToNextLevel();
 
     public static void OpenBackground(Sprite? bg0) => GameSceneManager.Inst.OpenBG(bg0);
 
