@@ -40,8 +40,7 @@ public class GameLevel3 : BaseGameLevel
         if (v <= 1)
         {
             if (!await LevelSteps.Wait(this, 1000)) return;
-            currStoryIndex = -1;
-            OnNextStory();
+            LevelStory.Start(ref currStoryIndex, OnNextStory);
             SaveIntValue(1);
         }
         else if (v == 3) OnStep3();

@@ -49,9 +49,7 @@ public class GameLevel4 : BaseGameLevel
         if (v <= 1 || (v == 3 && clueConfigData == null))
         {
             SaveIntValue(1);
-            if (!await LevelSteps.Wait(this, 1000)) return;
-            currStoryIndex = -1;
-            OnNextStory();
+            if (await LevelSteps.Wait(this, 1000)) LevelStory.Start(ref currStoryIndex, OnNextStory);
         }
         else if (v == 3) OnStep3();
         else if (v == 2) OnStep2();

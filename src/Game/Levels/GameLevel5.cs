@@ -50,8 +50,7 @@ public class GameLevel5 : BaseGameLevel
         if (v <= 1)
         {
             SaveIntValue(1);
-            if (!await LevelSteps.Wait(this, 1000)) return;
-            StartStory();
+            if (await LevelSteps.Wait(this, 1000)) LevelStory.Start(ref currStoryIndex, OnNextStory);
         }
         else if (v == 2) OnStep2();
     }
@@ -63,6 +62,7 @@ public class GameLevel5 : BaseGameLevel
         if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
     }
 
+    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // Each line shows its speaker first; after the last one the letter opens over the story panel.

@@ -27,9 +27,7 @@ public class GameLevel6 : BaseGameLevel
         MakeLevelObjToGameBGChild();
         LevelSteps.OpenBackground(bg0);
         LevelSteps.Drag(false);
-        if (!await LevelSteps.Wait(this, 1000)) return;
-        currStoryIndex = -1;
-        OnNextStory();
+        if (await LevelSteps.Wait(this, 1000)) LevelStory.Start(ref currStoryIndex, OnNextStory);
     }
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);

@@ -34,9 +34,7 @@ public class GameLevel7 : BaseGameLevel
         LevelSteps.OpenBackground(bg0);
         LevelSteps.Drag(false);
         levelObjHelper!.OnStep1();
-        if (!await LevelSteps.Wait(this, 1000)) return;
-        currStoryIndex = -1;
-        OnNextStory();
+        if (await LevelSteps.Wait(this, 1000)) LevelStory.Start(ref currStoryIndex, OnNextStory);
     }
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);

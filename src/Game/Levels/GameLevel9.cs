@@ -29,9 +29,7 @@ public class GameLevel9 : BaseGameLevel
         MakeLevelObjToGameBGChild();
         LevelSteps.OpenBackground(bg0);
         LevelSteps.Drag(false);
-        if (!await LevelSteps.Wait(this, 2000)) return;
-        currStoryIndex = -1;
-        OnNextStory();
+        if (await LevelSteps.Wait(this, 2000)) LevelStory.Start(ref currStoryIndex, OnNextStory);
     }
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
