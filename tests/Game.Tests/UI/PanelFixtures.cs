@@ -63,18 +63,21 @@ public class PanelWorld : GameTestWorld
 
     public FixturePanel? Panel(int key) => Manager.GetPanel(key) as FixturePanel;
 
-    /// <summary>Steps until the panel of the key is bound (its template has arrived).</summary>
-    public FixturePanel WaitLoaded(int key)
+    /// <summary>Steps until the fixture panel of the key is bound (its template has arrived).</summary>
+    public FixturePanel WaitLoaded(int key) => (FixturePanel)WaitBound(key);
+
+    /// <summary>Steps until the panel of the key, of whatever class, is bound (its template has arrived).</summary>
+    public UIPanel WaitBound(int key, double seconds = 10)
     {
         // Templates load on the thread pool, so this waits in real time as well as in frames.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Manager.GetPanel(key) == null && clock.ElapsedMilliseconds < 10_000)
+        while (Manager.GetPanel(key) == null && clock.Elapsed.TotalSeconds < seconds)
         {
             Step();
             Thread.Sleep(1);
         }
-        Assert.True(Manager.GetPanel(key) != null, $"panel {key} never loaded: {string.Join(" | ", Errors)}");
-        return Panel(key)!;
+        Assert.True(Manager.GetPanel(key) != null, $"panel {key} never loaded in {seconds} s: {string.Join(" | ", Errors)}");
+        return Manager.GetPanel(key)!;
     }
 
     /// <summary>Steps frames until the loads in flight have arrived.</summary>
