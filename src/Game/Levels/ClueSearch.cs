@@ -23,13 +23,13 @@ public static class ClueSearch
     /// <summary>The trigger id of the radio in every room that has one.</summary>
     public const int RadioId = 13;
 
-    /// <summary>A click on a scene object, and only that: event 10001 carrying a clickable's parameter.</summary>
-    public static bool TryGetClick(int eventId, ZolEventParam? eventParam, out ClickableEventParam click)
+    /// <summary>
+    /// The click filter of the search levels: a click on a scene object, and only that (event 10001 carrying a
+    /// clickable's parameter), goes on to <paramref name="onClick"/> with the clicked id and object.
+    /// </summary>
+    public static void PassClick(int eventId, ZolEventParam? eventParam, Action<int, GameObject> onClick)
     {
-        click = null!;
-        if (eventId != EventID.OnClickableEvent || eventParam is not ClickableEventParam p) return false;
-        click = p;
-        return true;
+        if (eventId == EventID.OnClickableEvent && eventParam is ClickableEventParam click) onClick(click.id, click.obj);
     }
 
     /// <summary>

@@ -58,10 +58,8 @@ public class GameLevel1 : BaseGameLevel
 
     protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
 
-    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
-    {
-        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
-    }
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
+        ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
     // Kept public like every level's StartStory; nothing here calls it: step 2 starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
@@ -73,11 +71,8 @@ public class GameLevel1 : BaseGameLevel
         GameLevelManager.Inst.SplashToNextLevel();
     });
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel1Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel1Objs>(levelObjTemplate!);
 
     void OnClickClue(int id, GameObject clickObj)
     {

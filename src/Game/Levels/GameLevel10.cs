@@ -68,9 +68,6 @@ public class GameLevel10 : BaseGameLevel
         Destroy(levelObjInstance);
     }
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel10Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel10Objs>(levelObjTemplate!);
 }

@@ -57,16 +57,11 @@ public class GameLevel2 : BaseGameLevel
 
     protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
 
-    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
-    {
-        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
-    }
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
+        ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel2Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel2Objs>(levelObjTemplate!);
 
     void OnClickClue(int id, GameObject clickObj)
     {

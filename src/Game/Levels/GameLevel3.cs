@@ -49,10 +49,8 @@ public class GameLevel3 : BaseGameLevel
 
     protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
 
-    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
-    {
-        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
-    }
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
+        ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
     // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
@@ -63,11 +61,8 @@ public class GameLevel3 : BaseGameLevel
         OnStep2();
     });
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel3Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel3Objs>(levelObjTemplate!);
 
     void OnClickClue(int id, GameObject clickObj)
     {

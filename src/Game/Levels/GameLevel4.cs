@@ -57,10 +57,8 @@ public class GameLevel4 : BaseGameLevel
 
     protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
 
-    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
-    {
-        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
-    }
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
+        ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
     // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
@@ -75,11 +73,8 @@ public class GameLevel4 : BaseGameLevel
         stopMusic: true,
         end: () => LevelScreens.Splash(OnStep2, LevelScreens.Nothing));
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel4Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel4Objs>(levelObjTemplate!);
 
     void OnClickClue(int id, GameObject clickObj)
     {

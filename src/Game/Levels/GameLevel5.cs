@@ -57,10 +57,8 @@ public class GameLevel5 : BaseGameLevel
 
     protected override void OnExitLevel() => EngineObject.Destroy(levelObjInstance);
 
-    protected override void OnEvent(int eventId, ZolEventParam? eventParam)
-    {
-        if (ClueSearch.TryGetClick(eventId, eventParam, out var click)) OnClickClue(click.id, click.obj);
-    }
+    protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
+        ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
     // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
@@ -69,11 +67,8 @@ public class GameLevel5 : BaseGameLevel
     public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory,
         perLine: id => levelObjHelper!.OnStep1(id), end: OnStep2);
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel4Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel4Objs>(levelObjTemplate!);
 
     /// <summary>The letter; the story panel, its boxes hidden, stays under it until the level changes.</summary>
     void OnStep2()

@@ -38,9 +38,6 @@ public class GameLevel6 : BaseGameLevel
     // The story panel stays open under the splash; the level change closes it.
     public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, end: LevelSteps.NextLevel);
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel6Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel6Objs>(levelObjTemplate!);
 }

@@ -22,9 +22,6 @@ public class GameLevel8 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    void MakeLevelObjToGameBGChild()
-    {
-        levelObjInstance = LevelSteps.MakeLevelObjToGameBGChild(levelObjTemplate!);
-        levelObjHelper = levelObjInstance.GetComponent<GameLevel8Objs>();
-    }
+    void MakeLevelObjToGameBGChild() =>
+        (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel8Objs>(levelObjTemplate!);
 }

@@ -18,6 +18,16 @@ public static class LevelSteps
         levelObjTemplate.Instantiate(GameSceneManager.Inst.activeBGTransform);
 
     /// <summary>
+    /// <see cref="MakeLevelObjToGameBGChild(Template)"/>, with the set's script of type
+    /// <typeparamref name="T"/> from the instance's root.
+    /// </summary>
+    public static (GameObject instance, T? helper) MakeLevelObjToGameBGChild<T>(Template levelObjTemplate) where T : class
+    {
+        var instance = MakeLevelObjToGameBGChild(levelObjTemplate);
+        return (instance, instance.GetComponent<T>());
+    }
+
+    /// <summary>
     /// Shows step group <paramref name="step"/> (1 for the first) and hides the others, setting the flags in
     /// the order the groups are given.
     /// </summary>
