@@ -84,12 +84,31 @@ public static class ClueSearch
     public static void LookUp(OrderedDictionary<int, ClueConfigData>? clueDict, int id, GameObject clickObj,
         Action<ClueConfigData> clueFound)
     {
+        if (Answer(clueDict, id, clickObj) is { } clue) clueFound(clue);
+    }
+
+    /// <summary>
+    /// <see cref="LookUp(OrderedDictionary{int, ClueConfigData}?, int, GameObject, Action{ClueConfigData})"/> for a
+    /// level that keeps the clue it finds: a real clue goes into <paramref name="clueConfigData"/> first.
+    /// </summary>
+    public static void LookUp(OrderedDictionary<int, ClueConfigData>? clueDict, int id, GameObject clickObj,
+        ref ClueConfigData? clueConfigData, Action<ClueConfigData> clueFound)
+    {
+        if (Answer(clueDict, id, clickObj) is not { } clue) return;
+        clueConfigData = clue;
+        clueFound(clue);
+    }
+
+    /// <summary>The bubble's part of a look-up; the row when it is a real clue.</summary>
+    static ClueConfigData? Answer(OrderedDictionary<int, ClueConfigData>? clueDict, int id, GameObject clickObj)
+    {
         ClueConfigData? row = null;
         clueDict?.TryGetValue(id, out row);
         if (row == null || string.IsNullOrEmpty(row.text)) LevelScreens.Close(UIEnums.UIBubblePanel);
-        if (row == null) return;
-        if (row.isClue) clueFound(row);
-        else if (!string.IsNullOrEmpty(row.text)) LevelScreens.Bubble(row.text, clickObj, ClueObject(clueDict!, clickObj));
+        if (row == null) return null;
+        if (row.isClue) return row;
+        if (!string.IsNullOrEmpty(row.text)) LevelScreens.Bubble(row.text, clickObj, ClueObject(clueDict!, clickObj));
+        return null;
     }
 
     /// <summary>

@@ -78,11 +78,7 @@ public class GameLevel1 : BaseGameLevel
     {
         ClueSearch.RadioRule(id, levelObjHelper!);
         if (id == ChimeId) AudioManager.Inst.PlayAudio("8");
-        ClueSearch.LookUp(clueDict, id, clickObj, row =>
-        {
-            clueConfigData = row;
-            ShowClue(row.id);
-        });
+        ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData, row => ShowClue(row.id));
     }
 
     /// <summary>Whether a stored value names a clue row of this level.</summary>

@@ -76,11 +76,7 @@ public class GameLevel2 : BaseGameLevel
             });
             return;
         }
-        ClueSearch.LookUp(clueDict, id, clickObj, row =>
-        {
-            clueConfigData = row;
-            OnStep2();
-        });
+        ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData, _ => OnStep2());
     }
 
     void OnStep2()

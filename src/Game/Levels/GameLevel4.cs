@@ -79,11 +79,7 @@ public class GameLevel4 : BaseGameLevel
     void OnClickClue(int id, GameObject clickObj)
     {
         ClueSearch.RadioRule(id, levelObjHelper!);
-        ClueSearch.LookUp(clueDict, id, clickObj, row =>
-        {
-            clueConfigData = row;
-            OnStep3();
-        });
+        ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData, _ => OnStep3());
     }
 
     void OnStep2()

@@ -80,11 +80,8 @@ public class GameLevel5 : BaseGameLevel
     void OnClickClue(int id, GameObject clickObj)
     {
         ClueSearch.RadioRule(id, levelObjHelper!);
-        ClueSearch.LookUp(clueDict, id, clickObj, row =>
-        {
-            clueConfigData = row;
-            LevelScreens.ClueScreen(levelId, row.text, OnClickedPopupClue);
-        });
+        ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData,
+            row => LevelScreens.ClueScreen(levelId, row.text, OnClickedPopupClue));
     }
 
     void OnClickedPopupClue()
