@@ -24,6 +24,7 @@ public class GameLevel1 : BaseGameLevel
     GameObject? levelObjInstance;
     GameLevel1Objs? levelObjHelper;
     bool isLevelEnd;
+    // The clue row a click found, kept like every search level's; nothing here reads it.
     ClueConfigData? clueConfigData;
     // The clue screen answers every tap; only the first asks for the splash, or the story would start twice.
     bool clueTapped;

@@ -2,7 +2,6 @@ using Engine;
 using Game.Content;
 using Game.Flow;
 using Game.Framework;
-using Game.Screens;
 using Game.UI;
 
 namespace Game.Levels;

@@ -28,6 +28,7 @@ public class GameLevel5 : BaseGameLevel
     GameObject? levelObjInstance;
     GameLevel4Objs? levelObjHelper;
     bool isLevelEnd;
+    // The clue row a click found, kept like every search level's; nothing here reads it.
     ClueConfigData? clueConfigData;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>

@@ -15,7 +15,12 @@ public class GameLevel6 : BaseGameLevel
     int currStoryIndex = -1;
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
+    // The set's script, kept like every level's; nothing here calls it.
     GameLevel6Objs? levelObjHelper;
+    // Kept like every level's isLevelEnd; the lobby's story never sets or reads it.
+#pragma warning disable CS0169, IDE0044
+    bool isLevelEnd;
+#pragma warning restore CS0169, IDE0044
 
     protected override void OnStart()
     {

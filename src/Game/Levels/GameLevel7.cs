@@ -21,6 +21,10 @@ public class GameLevel7 : BaseGameLevel
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
     GameLevel7Objs? levelObjHelper;
+    // Kept like every level's isLevelEnd; B3 waits on readyChange instead and never sets or reads it.
+#pragma warning disable CS0169, IDE0044
+    bool isLevelEnd;
+#pragma warning restore CS0169, IDE0044
     bool readyChange;
 
     protected override void OnStart()

@@ -16,10 +16,16 @@ public class GameLevel9 : BaseGameLevel
     int currStoryIndex = -1;
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
+    // The set's script, kept like every level's; nothing here calls it.
     GameLevel9Objs? levelObjHelper;
+    // Kept like every level's isLevelEnd; Wenli's story never sets or reads it.
+#pragma warning disable CS0169, IDE0044
+    bool isLevelEnd;
+#pragma warning restore CS0169, IDE0044
 
     protected override void OnStart()
     {
+        // Clicks reach the level and change nothing: it keeps the base's empty OnEvent.
         RegisterEvent(EventID.OnClickableEvent);
         storyIdList = StoryConfigTable.Inst.GetIdListByLevel(levelId);
     }
