@@ -6,8 +6,9 @@ using Game.UI;
 namespace Game.Autoplay.Tests;
 
 /// <summary>
-/// The whole game as it ships (its first scene, templates, tables, pictures and sounds) in the development
-/// channel, with its data in the sandbox. Frames step at a fixed sixtieth of a second as fast as they run.
+/// The whole-game autoplay layer: the whole game as it ships (its first scene, templates, tables, pictures
+/// and sounds) in the development channel, with its data in the sandbox and a browser that only notes where
+/// it was sent. Frames step at a fixed sixtieth of a second as fast as they run.
 /// </summary>
 public sealed class GameRun : SandboxWorld
 {

@@ -2,11 +2,17 @@ using Engine;
 
 namespace TestSupport;
 
-/// <summary>A fresh engine world with a captured log, disposed after the test.</summary>
+/// <summary>
+/// The engine's layer: a fresh engine world with a captured log, disposed after the test. It is the current
+/// world at once, so that code built in a test's constructor finds it. Frames step a sixtieth of a second each;
+/// <see cref="SettleLoads"/> lets the loads in flight arrive in frames of no game time.
+/// </summary>
 public class TestWorld : IDisposable
 {
     public readonly World World = new();
     readonly LogCapture log = new();
+
+    public TestWorld() => World.MakeCurrent();
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines => log.Lines;
     public IReadOnlyList<string> Errors => log.Errors;

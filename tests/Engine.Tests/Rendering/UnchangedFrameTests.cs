@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.Rendering;
 
 /// <summary>A frame whose draw list matches the last one's needs no drawing; any change to what is drawn shows.</summary>
-public class UnchangedFrameTests : TextTestWorld
+public class UnchangedFrameTests : UITestWorld
 {
     public enum Change
     {
@@ -74,7 +74,7 @@ public class UnchangedFrameTests : TextTestWorld
 /// A change that leaves the rest of the frame as it was names the boxes it reaches (where its items were
 /// and are), so the window may redraw just those; anything that can reach every pixel asks for the whole.
 /// </summary>
-public class ChangedAreaTests : TextTestWorld
+public class ChangedAreaTests : UITestWorld
 {
     public enum Change { MoveSprite, TypeCharacter, TwoSpritesApart, HideSprite, OpenPanel, MoveCamera, CameraBackground }
 

@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>What images, texts and rect masks put in the frame's draw list, as the window draws it.</summary>
-public class ImageTests : TextTestWorld
+public class ImageTests : UITestWorld
 {
     static Sprite MakeSprite(int width, int height) => new(new Texture(width, height, new byte[width * height * 4]));
 

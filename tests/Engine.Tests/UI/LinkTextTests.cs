@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class LinkTextTests : TextTestWorld
+public class LinkTextTests : UITestWorld
 {
     // No spaces, so the width of every prefix ends exactly where the next character starts.
     const string Terms = "请读《Terms》一《Privacy》";

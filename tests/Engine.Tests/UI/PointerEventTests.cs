@@ -6,9 +6,6 @@ namespace Engine.Tests.UI;
 public class PointerEventTests : UITestWorld
 {
     readonly List<string> log = new();
-    readonly GameObject canvas;
-
-    public PointerEventTests() => canvas = MakeCanvas();
 
     Recorder Record(GameObject go)
     {

@@ -3,29 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-/// <summary>A world that records what it draws, with a canvas for texts in the game's font.</summary>
-public class TextTestWorld : UITestWorld
-{
-    protected readonly RecordingRenderer renderer = new();
-    protected readonly GameObject canvas;
-
-    public TextTestWorld()
-    {
-        World.Renderer = renderer;
-        canvas = MakeCanvas();
-    }
-
-    public T MakeText<T>(string value, float width = 1000, float height = 400, GameObject? parent = null) where T : Text, new()
-    {
-        var text = MakeRect("Text", parent ?? canvas, 100, 100, width, height, image: false).AddComponent<T>();
-        text.Font = TestFont.Game;
-        text.FontSize = 40;
-        text.Value = value;
-        return text;
-    }
-}
-
-public class TextTests : TextTestWorld
+public class TextTests : UITestWorld
 {
     [Theory]
     [InlineData("第一行\n第二行")]
@@ -76,7 +54,7 @@ public class TextTests : TextTestWorld
     }
 }
 
-public class ContentSizeFitterTests : TextTestWorld
+public class ContentSizeFitterTests : UITestWorld
 {
     [Fact]
     public void TheRectTakesTheTextsPreferredSize()

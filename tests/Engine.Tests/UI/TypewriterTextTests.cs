@@ -2,7 +2,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public class TypewriterTextTests : TextTestWorld
+public class TypewriterTextTests : UITestWorld
 {
     readonly TypewriterText typewriter;
     int completions;

@@ -3,12 +3,34 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-/// <summary>A world with scripted pointer input and helpers that build canvases and rects.</summary>
+/// <summary>
+/// The engine UI's layer: an engine world with scripted pointer input, a renderer that records what each
+/// frame drew, and helpers that build canvases, rects and texts in the game's font.
+/// </summary>
 public class UITestWorld : TestWorld
 {
     public readonly ScriptedInput Pointer = new();
+    protected readonly RecordingRenderer renderer = new();
+    GameObject? textCanvas;
 
-    public UITestWorld() => global::Engine.Input.Source = Pointer;
+    public UITestWorld()
+    {
+        global::Engine.Input.Source = Pointer;
+        World.Renderer = renderer;
+    }
+
+    /// <summary>The canvas texts go on when no parent is given, made on first use.</summary>
+    protected GameObject canvas => textCanvas ??= MakeCanvas();
+
+    /// <summary>A text of the game's font at 40 in a box at (100, 100), on <see cref="canvas"/> unless a parent is given.</summary>
+    public T MakeText<T>(string value, float width = 1000, float height = 400, GameObject? parent = null) where T : Text, new()
+    {
+        var text = MakeRect("Text", parent ?? canvas, 100, 100, width, height, image: false).AddComponent<T>();
+        text.Font = TestFont.Game;
+        text.FontSize = 40;
+        text.Value = value;
+        return text;
+    }
 
     public EventSystem Events => EventSystem.Get(World);
 

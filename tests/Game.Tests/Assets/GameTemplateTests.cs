@@ -10,7 +10,7 @@ namespace Game.Tests.Assets;
 /// its template asks for each of its R_ fields by name when it opens, so each must be bound, to an object
 /// carrying the field's kind.
 /// </summary>
-public class GameTemplateTests : GameTestWorld
+public class GameTemplateTests : TestWorld
 {
     static readonly string RepoRoot = Repository.Root;
     static readonly string FixtureRoot = Path.Combine(AppContext.BaseDirectory, "Fixtures", "Templates");

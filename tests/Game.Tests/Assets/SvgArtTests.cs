@@ -7,7 +7,7 @@ namespace Game.Tests.Assets;
 /// Every picture under assets keeps the art rules (no text elements, no filters, a view box in screen
 /// pixels) and loads through the engine's sprite loader; backgrounds keep the shared size contract.
 /// </summary>
-public class SvgArtTests : GameTestWorld
+public class SvgArtTests : TestWorld
 {
     static readonly string AssetsRoot = Path.Combine(Repository.Root, "assets");
     readonly string savedRoot = Engine.Assets.Root;

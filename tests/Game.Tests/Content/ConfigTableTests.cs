@@ -5,7 +5,7 @@ using static Game.Tests.Content.TestBuffers;
 namespace Game.Tests.Content;
 
 /// <summary>The generic table: one persistent instance per table, loading by address, ids, and the start-up load.</summary>
-public class ConfigTableTests : GameTestWorld
+public class ConfigTableTests : TestWorld
 {
     readonly TempAssets assets = new();
 

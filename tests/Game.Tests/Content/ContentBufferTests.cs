@@ -5,7 +5,7 @@ using static Game.Tests.Content.TestBuffers;
 namespace Game.Tests.Content;
 
 /// <summary>Reading the table buffers: absent fields and short vtables, strings, and damaged buffers.</summary>
-public class ContentBufferTests : GameTestWorld
+public class ContentBufferTests : TestWorld
 {
     StoryProbe NewStory() => new Engine.GameObject("story").AddComponent<StoryProbe>();
 

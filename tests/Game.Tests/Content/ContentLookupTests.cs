@@ -3,7 +3,7 @@ using static Game.Tests.Content.TestBuffers;
 namespace Game.Tests.Content;
 
 /// <summary>The story, clue and tip loaders' conversions and the per-level lookups, all in table order.</summary>
-public class ContentLookupTests : GameTestWorld
+public class ContentLookupTests : TestWorld
 {
     StoryProbe Story(params Story[] rows)
     {

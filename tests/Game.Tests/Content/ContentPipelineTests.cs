@@ -35,7 +35,7 @@ public class ContentPipelineTests
     public void BuiltAssets_LoadThroughTheGameLoaders_AsWritten()
     {
         var result = ContentBuild.Run(Root);
-        using var world = new GameTestWorld();
+        using var world = new TestWorld();
         var story = new Engine.GameObject("s").AddComponent<StoryProbe>();
         story.Feed(result.Assets[ContentBuild.StoryAsset]);
         var clues = new Engine.GameObject("c").AddComponent<ClueProbe>();

@@ -3,7 +3,7 @@ using Game.Content;
 namespace Game.Tests.Content;
 
 /// <summary>The shipped tables, loaded at start-up from the game's own assets folder, answer what the levels ask.</summary>
-public class ShippedContentTests : GameTestWorld
+public class ShippedContentTests : TestWorld
 {
     public ShippedContentTests()
     {

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Dormant;
 using Game.Screens;
+using Game.Tests.Screens;
 
 namespace Game.Tests.Flow;
 

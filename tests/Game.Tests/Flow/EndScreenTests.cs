@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Framework;
 using Game.Screens;
 using Game.UI;
+using Game.Tests.Screens;
 
 namespace Game.Tests.Flow;
 

@@ -48,8 +48,11 @@ public class StubPanel : UIPanel
 }
 
 /// <summary>
-/// The game scene with fixture templates: levels 0 to 4 journal, level 5 has no level script, level 6 fails
-/// its start, level 7 does not exist. The splash has no animation; tests play its two moments by hand.
+/// The flow's layer (the level manager, the scene, the splash and the ways between screens): the game scene as
+/// <see cref="GameScene"/> builds it in the sandbox, over fixture templates. Levels 0 to 4 and 8 to 10
+/// journal their hooks (see <see cref="FixtureLevel"/>), level 5 has no level script, level 6 fails its
+/// start, level 7 does not exist; the start, end and story screens are stand-ins that journal. The logo and
+/// splash are the game's panels without their animations: tests send their two moments by hand.
 /// </summary>
 public class FlowWorld : SandboxWorld
 {

@@ -2,6 +2,7 @@ using Engine;
 using Game.Content;
 using Game.Framework;
 using Game.UI;
+using Game.Tests.Screens;
 
 namespace Game.Tests.Flow;
 

@@ -3,6 +3,7 @@ using Engine;
 using Game.Framework;
 using Game.Screens;
 using Game.UI;
+using Game.Tests.Screens;
 
 namespace Game.Tests.Flow;
 

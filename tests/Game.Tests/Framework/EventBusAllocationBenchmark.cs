@@ -8,7 +8,7 @@ namespace Game.Tests.Framework;
 /// What the bus allocates per frame once warm. Not part of the normal run: set RUN_BENCHMARKS=1 to run it;
 /// it prints bytes per frame for a frame without the bus, with an idle bus and with events sent.
 /// </summary>
-public class EventBusAllocationBenchmark(ITestOutputHelper output) : GameTestWorld
+public class EventBusAllocationBenchmark(ITestOutputHelper output) : TestWorld
 {
     const int Frames = 1000;
     int delivered;

@@ -3,10 +3,12 @@ using Engine;
 namespace Game.Tests.Framework;
 
 /// <summary>
-/// A test world whose asset folder, persistent data folder, platform and clock are the test's own, and are
-/// put back afterwards.
+/// The game framework's layer, and the ground the flow, level and whole-game worlds stand on: an engine world
+/// whose asset folder, persistent data folder (so its preferences), platform and clock are the test's own,
+/// and are put back afterwards. Game time stands still while a load is in flight, so what a test checks after
+/// so many seconds never depends on how fast the machine loads; waits are in real time.
 /// </summary>
-public class SandboxWorld : GameTestWorld
+public class SandboxWorld : TestWorld
 {
     readonly string savedAssetsRoot = Engine.Assets.Root;
     readonly RuntimePlatform savedRuntime = Platform.Runtime;
@@ -32,12 +34,12 @@ public class SandboxWorld : GameTestWorld
         File.WriteAllBytes(full, bytes);
     }
 
-    /// <summary>Copies a folder of the game's own assets into the sandbox.</summary>
-    public void CopyAssets(string folder)
+    /// <summary>Copies a folder of the game's own assets into the sandbox, the files that pass the filter when one is given.</summary>
+    public void CopyAssets(string folder, Func<string, bool>? which = null)
     {
         var from = Path.Combine(AppContext.BaseDirectory, "assets", folder);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            WriteAsset(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
+            if (which == null || which(file)) WriteAsset(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
     }
 
     public void WriteAsset(string relativePath, string text) => WriteAsset(relativePath, System.Text.Encoding.UTF8.GetBytes(text));

@@ -3,7 +3,7 @@ using Game.Framework;
 
 namespace Game.Tests.Framework;
 
-public class ZolEventManagerTests : GameTestWorld
+public class ZolEventManagerTests : TestWorld
 {
     readonly List<string> calls = new();
     readonly ZolEventManager bus;

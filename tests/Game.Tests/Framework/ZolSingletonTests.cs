@@ -16,7 +16,7 @@ public class CountingManager : ZolSingleton<CountingManager>
 
 public class OtherManager : ZolSingleton<OtherManager> { }
 
-public class ZolSingletonTests : GameTestWorld
+public class ZolSingletonTests : TestWorld
 {
     public ZolSingletonTests()
     {

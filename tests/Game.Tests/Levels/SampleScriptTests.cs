@@ -9,7 +9,7 @@ namespace Game.Tests.Levels;
 /// The sample scripts in their own scene (the shipped Samples/SampleScene), one frame per fixed step so
 /// the bodies' steps can be counted.
 /// </summary>
-public class SampleScriptTests : GameTestWorld
+public class SampleScriptTests : TestWorld
 {
     readonly string savedRoot = Engine.Assets.Root;
     readonly ScriptedInput input = new();

@@ -1,24 +1,26 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Flow;
 using Game.Framework;
+using Game.Tests.Flow;
 using Game.UI;
 
 namespace Game.Tests.Screens;
 
 /// <summary>
-/// A world set up as the game scene has it for the in-level panels: the panel manager over the shipped
-/// templates, a game camera with its blur, scripted pointer and keys, and a sound device that notes every
-/// sound it is asked to play.
+/// The screens' layer: the game scene as <see cref="GameScene"/> builds it, over the flow's fixture levels
+/// (see <see cref="FlowWorld"/>), with the game's real screens: their templates, pictures, font, sounds and
+/// content tables and settings, and the level pictures and scene-object sets the in-level screens show. Scripted pointer
+/// and keys, and a sound device that notes every sound it is asked to play. Panels open through the panel
+/// manager and are waited for until their templates have arrived.
 /// </summary>
-public class ScreenWorld : GameTestWorld
+public class ScreenWorld : FlowWorld
 {
     /// <summary>Sounds in the order they started, by name ("3", "6"...).</summary>
     public readonly List<string> Sounds = new();
     public readonly ScriptedInput Input = new();
-    public readonly UIManager Manager;
-    public readonly GaussianBlur Blur;
-    readonly string savedRoot = Engine.Assets.Root;
+    readonly IAudioBackend savedAudio = Audio.Backend;
 
     sealed class SoundLog(List<string> sounds) : IAudioBackend
     {
@@ -33,32 +35,20 @@ public class ScreenWorld : GameTestWorld
 
     public ScreenWorld()
     {
-        Engine.Assets.Root = Path.Combine(Repository.Root, "assets");
+        CopyAssets("UI");
+        CopyAssets("Fonts");
+        CopyAssets("Audio");
+        CopyAssets("ConfigBytes");
+        CopyAssets("Resources");
+        // The levels' pictures and scene-object sets; the level scripts stay the fixture levels.
+        CopyAssets("Games", file => !Path.GetFileName(file).StartsWith("GameLevel", StringComparison.Ordinal) || file.EndsWith("Objs.yaml", StringComparison.Ordinal));
+        GameSetting.Forget();
         Audio.Backend = new SoundLog(Sounds);
-        UIManager manager = null!;
-        GaussianBlur blur = null!;
-        World.BuildThenAwaken(() =>
-        {
-            var root = new GameObject("GameScene");
-            var camera = new GameObject("GameCamera");
-            camera.Transform.SetParent(root.Transform, false);
-            camera.AddComponent<Camera>();
-            camera.AddComponent<CameraController>();
-            blur = camera.AddComponent<GaussianBlur>();
-            var ui = new GameObject("UIRoot", rect: true);
-            ui.Transform.SetParent(root.Transform, false);
-            ui.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            var layer = new GameObject("PanelLayer", rect: true);
-            layer.Transform.SetParent(ui.Transform, false);
-            layer.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            manager = ui.AddComponent<UIManager>();
-            manager.layerConfigs = [new UILayerConfig { layer = UILayer.Panel, parent = layer.Transform, startSortingLayer = 10 }];
-            return root;
-        });
-        Manager = manager;
-        Blur = blur;
         Engine.Input.Source = Input;
     }
+
+    public UIManager Manager => Scene.UI;
+    public GaussianBlur Blur => Scene.Blur;
 
     /// <summary>Opens a panel and steps until its template has arrived and its first frame has run.</summary>
     public T Open<T>(int key, object? data = null) where T : UIPanel
@@ -85,11 +75,12 @@ public class ScreenWorld : GameTestWorld
     public void StepUntil(Func<bool> condition, string what, double seconds = 20) =>
         WaitFor(() => condition() ? this : null, what, seconds);
 
-    /// <summary>A left click at a canvas point, delivered in the next frame.</summary>
+    /// <summary>A left click at a canvas point: the event system sees it in the next frame, the bus delivers what it sent in the one after.</summary>
     public void Click(Vector2 at)
     {
         Input.Click(at);
         Step();
+        World.Step(0);
     }
 
     public void Key(Key key)
@@ -105,11 +96,26 @@ public class ScreenWorld : GameTestWorld
         lock (Sounds) return Sounds.ToList();
     }
 
+    /// <summary>A canvas point over the first character of a part of a link text.</summary>
+    public static Vector2 PointOn(LinkText text, string part)
+    {
+        int start = text.Value.IndexOf(part, StringComparison.Ordinal);
+        var rect = text.RectTransform!.Rect;
+        for (float y = rect.YMax; y >= rect.Y; y -= 4)
+            for (float x = rect.X; x <= rect.XMax; x += 4)
+            {
+                int i = text.CharacterAt(new Vector2(x, y));
+                if (i > start && i < start + part.Length - 1)
+                    return text.RectTransform.TransformPoint(new Vector2(x, y));
+            }
+        throw new InvalidOperationException($"\"{part}\" is not drawn");
+    }
+
     public override void Dispose()
     {
         Engine.Input.Source = null;
-        Audio.Backend = new SilentAudio();
+        Audio.Backend = savedAudio;
         base.Dispose();
-        Engine.Assets.Root = savedRoot;
+        GameSetting.Forget();
     }
 }

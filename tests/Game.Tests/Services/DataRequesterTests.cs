@@ -2,7 +2,7 @@ using Game.Services;
 
 namespace Game.Tests.Services;
 
-public sealed class DataRequesterTests : GameTestWorld
+public sealed class DataRequesterTests : TestWorld
 {
     // The request awaits on the main thread's context, so the test steps frames until it is over.
     string? Run(Task<string?> request)

@@ -3,7 +3,7 @@ using Game.Services;
 
 namespace Game.Tests.Services;
 
-public sealed class PackageHandleMapTests : GameTestWorld
+public sealed class PackageHandleMapTests : TestWorld
 {
     sealed class CountingMap : GamePackageHandleMap
     {

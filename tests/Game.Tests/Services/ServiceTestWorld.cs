@@ -5,10 +5,11 @@ using Game.Services;
 namespace Game.Tests.Services;
 
 /// <summary>
-/// A world for service tests: its own resources and data folders, configuration written per test,
-/// scripted SDKs, and the platform put back afterwards.
+/// The services' layer (network, assets from afar, ads, analytics, notifications): an engine world with its
+/// own resources and data folders, configuration written per test, scripted SDKs, and the platform put back
+/// afterwards. Frames step as the engine steps them, whatever is loading.
 /// </summary>
-public class ServiceTestWorld : GameTestWorld
+public class ServiceTestWorld : TestWorld
 {
     protected readonly string Folder = Directory.CreateTempSubdirectory("services-").FullName;
     readonly string savedRoot = Engine.Assets.Root;

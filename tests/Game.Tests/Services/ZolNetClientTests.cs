@@ -6,7 +6,7 @@ using Game.Services;
 
 namespace Game.Tests.Services;
 
-public sealed class ZolNetClientTests : GameTestWorld
+public sealed class ZolNetClientTests : TestWorld
 {
     /// <summary>Records every packet with the frame it arrived in.</summary>
     sealed class RecordingHandleMap : PackageHandleMap

@@ -5,7 +5,7 @@ using Game.UI;
 
 namespace Game.Tests.UI;
 
-public class ControlsTests : GameTestWorld
+public class ControlsTests : TestWorld
 {
     static PointerEventData At(float x, float y = 0) => new() { Position = new Vector2(x, y) };
 

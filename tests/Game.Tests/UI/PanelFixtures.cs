@@ -20,8 +20,12 @@ public class FixturePanel : FixturePanelBase
     public object? Data => data;
 }
 
-/// <summary>A world with the panel manager set up as the game scene has it, serving the fixture panels.</summary>
-public class PanelWorld : GameTestWorld
+/// <summary>
+/// The game UI panels' layer (the panel manager, the panel bases, their generated bindings): a panel manager
+/// with a panel and a popup layer, serving the fixture panels under Fixtures/UIPanels (see
+/// <see cref="FixturePanel"/>), which journal what the manager and the bases do to them.
+/// </summary>
+public class PanelWorld : TestWorld
 {
     public const int PanelStart = 100, PopupStart = 500;
     public readonly UIManager Manager;
