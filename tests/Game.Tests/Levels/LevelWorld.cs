@@ -44,8 +44,9 @@ public sealed class LevelWorld : Framework.SandboxWorld
     public GameSceneManager Scene = null!;
     readonly IAudioBackend savedAudio = Audio.Backend;
     readonly IInputSource? savedInput = Engine.Input.Source;
-    // The splash's two moments as the bus delivered them, counted.
+    // The splash's two moments as the bus delivered them, counted, and the splash that has covered and not yet uncovered.
     int covers, uncovers;
+    UIPanel? covering;
 
     public LevelWorld()
     {
@@ -62,8 +63,16 @@ public sealed class LevelWorld : Framework.SandboxWorld
             journal.AddComponent<OpeningsJournal>().keys = RealScreens;
             return journal;
         });
-        ZolEventManager.Inst.RegisterEvent(EventID.OnSpalshFulled, (_, _) => covers++);
-        ZolEventManager.Inst.RegisterEvent(EventID.OnSplashEnd, (_, _) => uncovers++);
+        ZolEventManager.Inst.RegisterEvent(EventID.OnSpalshFulled, (_, _) =>
+        {
+            covers++;
+            covering = UIManager.Inst.GetPanel(UIEnums.UISplashPanel);
+        });
+        ZolEventManager.Inst.RegisterEvent(EventID.OnSplashEnd, (_, _) =>
+        {
+            uncovers++;
+            covering = null;
+        });
         foreach (var clip in Directory.GetFiles(Path.Combine(AssetsFolder, "Audio")))
             Engine.Assets.LoadNow<AudioClip>("Audio/" + Path.GetFileNameWithoutExtension(clip));
         var tables = GameConfigTables.InitTables();
@@ -214,7 +223,8 @@ public sealed class LevelWorld : Framework.SandboxWorld
     {
         Settle();
         Assert.True(IsOpen(UIEnums.UISplashPanel), "no splash is running");
-        if (covers > uncovers) return;
+        var splash = UIManager.Inst.GetPanel(UIEnums.UISplashPanel);
+        if (covering != null && ReferenceEquals(covering, splash)) return;
         int covered = covers;
         PlaySplashTo(nameof(SplashFullHandler.OnSplashFull));
         WaitForMoment(() => covers > covered, "the splash to cover the screen");
@@ -235,9 +245,9 @@ public sealed class LevelWorld : Framework.SandboxWorld
 
     /// <summary>
     /// Plays the splash's own animation on to the moment that calls <paramref name="function"/>, in one frame
-    /// of next to no game time: the levels' waits and routines see the splash's moments where the test puts
-    /// them, as a player sees them at the animation's pace. A test that steps game time with a splash open
-    /// sees it play at that pace.
+    /// of next to no game time: a test puts the splash's moments where it wants them in the level's time (a
+    /// player meets them at the animation's pace). A test that steps game time with a splash open sees the
+    /// animation play at its own pace, covering and uncovering by itself.
     /// </summary>
     void PlaySplashTo(string function)
     {
