@@ -23,8 +23,9 @@ public class LevelFixturePanel : UIPanel
 /// <summary>
 /// The levels' layer: the game scene as <see cref="GameScene"/> builds it (camera with its metrics and blur,
 /// the dragged background, the panel manager with its real layers), the event bus, the shipped content
-/// tables and the real level templates and pictures. The splash, the focus panel and the end screen are the
-/// game's own (templates, animation); the screens whose part the tests play are stand-ins (see
+/// tables and the real level templates and pictures. The splash, the focus puzzle, the tip, the speech bubble,
+/// the photo puzzle and the end screen are the game's own (templates, animation); the story, clue and letter
+/// screens, whose part the tests play, and the start screen a failed level returns to are stand-ins (see
 /// <see cref="LevelFixturePanel"/>). Preferences live in the sandbox, and every sound and music the game
 /// starts is recorded. A splash covers and uncovers by its own animation and its own report of the moment:
 /// <see cref="CoverSplash"/> and <see cref="UncoverSplash"/> play the animation on to the moment and wait until
@@ -33,7 +34,8 @@ public class LevelFixturePanel : UIPanel
 public sealed class LevelWorld : Framework.SandboxWorld
 {
     /// <summary>The screens that are the game's own here; every other screen is a stand-in.</summary>
-    static readonly int[] RealScreens = [UIEnums.UISplashPanel, UIEnums.UIFocusPanel, UIEnums.UIEndPanel];
+    static readonly int[] RealScreens =
+        [UIEnums.UISplashPanel, UIEnums.UIFocusPanel, UIEnums.UIEndPanel, UIEnums.UITipPanel, UIEnums.UIBubblePanel, UIEnums.UILevel8Panel];
 
     /// <summary>Real time a splash's moment may take to reach the bus, and what it brought to load.</summary>
     const double SplashPatience = 60;
