@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Game.Dormant;
 using Game.Screens;
+using Game.Tests.Flow;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Dormant;
 
 public class HomeSceneTests : FlowWorld
 {

@@ -3,9 +3,8 @@ using Engine;
 using Engine.UI;
 using Game.Dormant;
 using Game.Screens;
-using Game.Tests.Screens;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Screens;
 
 public class ConsentTests : ScreenWorld
 {

@@ -4,9 +4,8 @@ using Engine.UI;
 using Game.Framework;
 using Game.Screens;
 using Game.UI;
-using Game.Tests.Screens;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Screens;
 
 public class EndScreenTests : ScreenWorld
 {

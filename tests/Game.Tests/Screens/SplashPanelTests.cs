@@ -2,9 +2,9 @@ using Engine;
 using Game.Framework;
 using Game.Screens;
 using Game.UI;
-using Game.Tests.Screens;
+using Game.Tests.Flow;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Screens;
 
 public class SplashPanelTests : FlowWorld
 {

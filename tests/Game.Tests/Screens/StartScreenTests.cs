@@ -3,9 +3,8 @@ using Engine;
 using Game.Framework;
 using Game.Screens;
 using Game.UI;
-using Game.Tests.Screens;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Screens;
 
 public class StartScreenTests : ScreenWorld
 {
