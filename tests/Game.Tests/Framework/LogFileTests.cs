@@ -1,7 +1,6 @@
 using Engine;
-using Game.Tests.Framework;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Framework;
 
 public class LogFileTests : SandboxWorld
 {

@@ -4,7 +4,7 @@ using Game.Framework;
 using Game.UI;
 using Game.Tests.Screens;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests.Framework;
 
 /// <summary>The first scene as it ships, from a fresh install.</summary>
 public class GameStarterTests : ScreenWorld
