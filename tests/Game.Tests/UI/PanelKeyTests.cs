@@ -34,7 +34,7 @@ public class PanelKeyTests : PanelWorld
     [Fact]
     public void EveryKeyHasARow()
     {
-        Assert.All(KeyFields, f => Assert.True(f.IsLiteral, $"{f.Name} is no constant"));
+        Assert.All(KeyFields, f => Assert.True(f.IsInitOnly && f.FieldType == typeof(int), $"{f.Name} is no read-only key"));
         Assert.Equal(KeyFields.Select(f => f.Name).Order(), Keys.Select(row => (string)row[0]).Order());
     }
 
