@@ -95,7 +95,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
                 throw new InvalidOperationException($"Level template {address} has no BaseGameLevel at its root");
             }
             // The new level holds its pictures now: the other levels' own assets go.
-            ZolResManager.Inst.ReleaseOtherLevelsAssets(levelNumber);
+            LevelAssets.ReleaseOtherLevels(levelNumber);
             _ = PreloadWhilePlaying(run, levelNumber);
             await level.StartLevel();
         }
@@ -192,7 +192,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             levelEndAsked = false;
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             if (gameLevel != null) gameLevel.ExitLevel();
-            ZolResManager.Inst.ReleaseAllLevelsAssets();
+            LevelAssets.ReleaseAllLevels();
             UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
         }, () => { }));
     }
