@@ -85,7 +85,8 @@ public sealed unsafe class DesktopHost : Game
         world.Renderer = renderer;
         world.MakeCurrent();
         input = new SdlInputSource(PointerArea);
-        Input.Source = input;
+        // A source the scene brought along (the random player's scripted input) keeps the world's input.
+        Input.Source ??= input;
         Audio.Backend = OpenALAudio.Create();
         windowFlags = WindowFlagsFunction();
     }

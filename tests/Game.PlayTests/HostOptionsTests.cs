@@ -90,6 +90,24 @@ public class HostOptionsTests
         Assert.Contains("cpu per frame", output);
     }
 
+    [SkippableFact]
+    public void TheRandomPlayerPlaysInTheWindowToo()
+    {
+        GameProcess.RequireDisplay();
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("autoplay-window-").FullName };
+        try
+        {
+            // The window's own input must not take the world's input away from the player's scripted one.
+            using var game = GameProcess.Start(environment, "--dev", "--autoplay", "2024");
+            Assert.True(game.TryWaitForLine(Autoplay.AutoplayRun.RunningLine, TimeSpan.FromMinutes(3)),
+                "no level came to run in the window:\n" + string.Join("\n", game.Output.TakeLast(20)));
+        }
+        finally
+        {
+            try { Directory.Delete(environment["XDG_DATA_HOME"], recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void TheHeadlessHostRunsTheFramesAndQuits()
     {
