@@ -11,6 +11,16 @@ public static class LevelAssets
     // No level's folder is "Level-1", so nothing is kept.
     const int NoLevel = -1;
 
+    /// <summary>The address of a level's template, "Games/Level{N}/GameLevel{N}".</summary>
+    public static string Template(int level) => $"Games/{Folder(level)}/GameLevel{level}";
+
+    /// <summary>The address of the picture a level's clue screen shows, "Games/Level{N}/Clue".</summary>
+    public static string CluePicture(int level) => $"Games/{Folder(level)}/{ClueName}";
+
+    const string ClueName = "Clue";
+
+    static string Folder(int level) => $"Level{level}";
+
     /// <summary>
     /// Lets go of every level's own assets but those of <paramref name="keptLevel"/>, the level now playing.
     /// The collection this takes is for a covered screen.
@@ -29,6 +39,6 @@ public static class LevelAssets
     {
         var parts = address.Split('/');
         return parts is ["Games", var folder, _, ..] && folder.StartsWith("Level", StringComparison.Ordinal)
-            && folder != $"Level{keptLevel}" && parts is not [_, _, "Clue"];
+            && folder != Folder(keptLevel) && parts is not [_, _, ClueName];
     }
 }

@@ -49,7 +49,7 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
         UIManager.ClosePanel(UIEnums.UIBubblePanel);
         R_Clue_Text.Value = uiData.showText;
         DisableCanvas();
-        StartCoroutine(ShowWithPicture(++opening, string.Format("Games/Level{0}/Clue", uiData.levelId)));
+        StartCoroutine(ShowWithPicture(++opening, LevelAssets.CluePicture(uiData.levelId)));
     }
 
     IEnumerator ShowWithPicture(int which, string address)
