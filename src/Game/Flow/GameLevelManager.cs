@@ -61,7 +61,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     {
         for (int level = 0; level <= LastLevel; level++)
         {
-            var stepKey = $"Level_{level}";
+            var stepKey = ProgressKeys.StepKey(level);
             if (Prefs.HasKey(stepKey)) Prefs.DeleteKey(stepKey);
         }
         currentLevel = 0;
@@ -128,7 +128,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
             Assets.Preload<Template>(LevelAddress(currentLevel));
     }
 
-    static string LevelAddress(int levelNumber) => $"Games/Level{levelNumber}/GameLevel{levelNumber}";
+    static string LevelAddress(int levelNumber) => LevelAssets.Template(levelNumber);
 
     /// <summary>Once a level has played a moment, past its first frames.</summary>
     internal const int PreloadAfterMs = 1500;
@@ -142,7 +142,7 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     {
         await World.Delay(PreloadAfterMs);
         if (run != resumeRun || currentLevel != levelNumber) return;
-        Assets.Preload<Sprite>($"Games/Level{levelNumber}/Clue");
+        Assets.Preload<Sprite>(LevelAssets.CluePicture(levelNumber));
         if (levelNumber < LastLevel)
             Assets.Preload<Template>(LevelAddress(levelNumber + 1));
     }

@@ -18,9 +18,14 @@ static class ProgressKeys
     internal static bool IsIntKey(string key) =>
         key is GameLevelManager.LEVEL_KEY or GameSetting.BGM_KEY or GameSetting.AUDIO_KEY || IsStepKey(key);
 
+    const string StepPrefix = "Level_";
+
+    /// <summary>The key of a level's step value, "Level_{id}".</summary>
+    internal static string StepKey(int level) => StepPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A level's step value, "Level_{id}" for a level the game has.</summary>
     internal static bool IsStepKey(string key) =>
-        key.StartsWith("Level_", StringComparison.Ordinal)
-        && int.TryParse(key.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var level)
+        key.StartsWith(StepPrefix, StringComparison.Ordinal)
+        && int.TryParse(key.AsSpan(StepPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var level)
         && level <= GameLevelManager.LastLevel;
 }

@@ -109,7 +109,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
     /// <summary>Starts level n as Continue does, with a stored step value (none for -1), and waits until it is loaded.</summary>
     public BaseGameLevel Start(int level, int stepValue = -1)
     {
-        if (stepValue != -1) Prefs.SetInt($"Level_{level}", stepValue);
+        if (stepValue != -1) Prefs.SetInt(ProgressKeys.StepKey(level), stepValue);
         GameLevelManager.Inst.currentLevel = level;
         GameLevelManager.Inst.ResumeGame();
         WaitUntil(() => Level(level) != null, $"level {level} to load", 60);
