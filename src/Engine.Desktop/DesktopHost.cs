@@ -117,10 +117,9 @@ public sealed unsafe class DesktopHost : Game
     /// <summary>SDL's window flags function, from the copy MonoGame loaded; none when it cannot be found.</summary>
     static delegate* unmanaged[Cdecl]<IntPtr, uint> WindowFlagsFunction()
     {
-        string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        if (NativeLibrary.TryLoad(name, out var sdl) && NativeLibrary.TryGetExport(sdl, "SDL_GetWindowFlags", out var flags))
+        if (SdlLibrary.TryGetExport("SDL_GetWindowFlags", out var flags))
             return (delegate* unmanaged[Cdecl]<IntPtr, uint>)flags;
-        Log.Warning("Window: {0} has no SDL_GetWindowFlags; a minimised window goes on drawing", name);
+        Log.Warning("Window: {0} has no SDL_GetWindowFlags; a minimised window goes on drawing", SdlLibrary.Name);
         return null;
     }
 

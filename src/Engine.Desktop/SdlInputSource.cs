@@ -73,11 +73,8 @@ public sealed unsafe class SdlInputSource : IInputSource, IDisposable
 
     static bool TryOpenSdl(out IntPtr sdl)
     {
-        string name = OperatingSystem.IsWindows() ? "SDL2.dll"
-            : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib"
-            : "libSDL2-2.0.so.0";
-        if (NativeLibrary.TryLoad(name, out sdl)) return true;
-        Log.Warning("Input: {0} could not be opened; clicks shorter than a frame may be missed", name);
+        if (SdlLibrary.TryOpen(out sdl)) return true;
+        Log.Warning("Input: {0} could not be opened; clicks shorter than a frame may be missed", SdlLibrary.Name);
         return false;
     }
 
