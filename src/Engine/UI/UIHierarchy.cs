@@ -72,7 +72,7 @@ public static class UIHierarchy
             if (t != element.Transform && go.GetComponent<RectMask2D>() is { Enabled: true } mask)
             {
                 var box = mask.CanvasRect;
-                s.Clip = s.Clipped ? Intersect(s.Clip, box) : box;
+                s.Clip = s.Clipped ? Rect.Intersection(s.Clip, box) : box;
                 s.Clipped = true;
             }
             if (go.GetComponent<Canvas>() is { } c)
@@ -85,13 +85,6 @@ public static class UIHierarchy
             }
         }
         return s;
-    }
-
-    static Rect Intersect(Rect a, Rect b)
-    {
-        var min = Vector2.Max(a.Min, b.Min);
-        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
-        return Rect.MinMax(min, max);
     }
 
     /// <summary>
