@@ -53,11 +53,7 @@ public class UIWidget : Component
 
     protected override void OnDestroy()
     {
-        var bus = ZolEventManager.GetInstance();
-        if (bus != null && eventList is not null)
-            foreach (var id in eventList) bus.UnRegisterEvent(id, ProcessEventCallback);
-        eventList?.Clear();
-        eventList = null;
+        EventSubscriptions.DropAll(ref eventList, ProcessEventCallback);
         OnClose();
     }
 
@@ -86,9 +82,7 @@ public class UIWidget : Component
     /// <summary>Subscribes this widget once to an event id.</summary>
     protected void RegisterEvent(int eventId)
     {
-        if (eventList is null || eventList.Contains(eventId)) return;
-        eventList.Add(eventId);
-        ZolEventManager.Inst.RegisterEvent(eventId, ProcessEventCallback);
+        EventSubscriptions.Add(eventList, eventId, ProcessEventCallback);
     }
 
     protected void SendEvent(int eventId, ZolEventParam? eventParam) => ZolEventManager.Inst.SendEvent(eventId, eventParam);
