@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Framework;
 using Google.FlatBuffers;
 
 namespace Game.Content;
@@ -34,9 +35,7 @@ public abstract class ZolConfigTable<T, V> : Component
         get
         {
             if (_inst != null) return _inst;
-            var go = new GameObject(typeof(T).Name);
-            DontDestroyOnLoad(go);
-            _inst = go.AddComponent<T>();
+            _inst = RunLongObject.Create<T>();
             return _inst;
         }
     }

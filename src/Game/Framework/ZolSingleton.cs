@@ -17,10 +17,8 @@ public abstract class ZolSingleton<T> : Component where T : ZolSingleton<T>, new
         get
         {
             if (_inst != null) return _inst;
-            var go = new GameObject(typeof(T).Name);
-            DontDestroyOnLoad(go);
-            // Awake registers and initialises the new component inside AddComponent.
-            _inst = go.AddComponent<T>();
+            // Awake registers and initialises the new component as it is added.
+            _inst = RunLongObject.Create<T>();
             _inst._ZolInit();
             return _inst;
         }
