@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Integer and string preferences kept in one JSON file, a flat object of key to number or text:
-/// <c>{"Level": 3, "FERNWAY_PRIVACY": "1"}</c>. Every change rewrites the file durably before the call
+/// <c>{"Score": 3, "Name": "A"}</c>. Every change rewrites the file durably before the call
 /// returns, so a kill never loses a stored value. A damaged file is reported once: the store keeps every entry
 /// it could read, and the file itself is moved aside under a time-stamped name before anything replaces it;
 /// the game always starts. Keys the game reads as numbers may be named: a text stored under one of them is

@@ -8,6 +8,12 @@ namespace Game.Flow;
 /// the template (<see cref="OnAwake"/> runs inside that), awaits <see cref="StartLevel"/> and later calls
 /// <see cref="ExitLevel"/>. Each level keeps one stored integer, its step value "Level_{id}", to resume where
 /// the player left it.
+/// <para>
+/// Every level script has the same shape, whether or not its own story uses all of it: a public
+/// <c>StartStory</c>, a story cursor and id list, an <c>isLevelEnd</c> flag, the set's script
+/// (<c>levelObjHelper</c>) and, in the search levels, the clue row a click found. A level whose opening starts
+/// its story itself, or that tells none, keeps these members unused rather than each script inventing its own.
+/// </para>
 /// </summary>
 public class BaseGameLevel : Component
 {
@@ -17,7 +23,7 @@ public class BaseGameLevel : Component
     List<int>? eventList = new();
     ZolEventCallback? processEvent;
 
-    string StepKey => $"Level_{levelId}";
+    string StepKey => ProgressKeys.StepKey(levelId);
 
     protected virtual void OnAwake() { }
     protected virtual void OnStart() { }
@@ -58,9 +64,7 @@ public class BaseGameLevel : Component
     /// <summary>Subscribes the level once to an event id; events arrive through <see cref="OnEvent"/>.</summary>
     protected void RegisterEvent(int eventId)
     {
-        if (eventList is null || eventList.Contains(eventId)) return;
-        eventList.Add(eventId);
-        ZolEventManager.Inst.RegisterEvent(eventId, ProcessEventCallback);
+        EventSubscriptions.Add(eventList, eventId, ProcessEventCallback);
     }
 
     protected void SaveIntValue(int value) => Prefs.SetInt(StepKey, value);
@@ -75,12 +79,7 @@ public class BaseGameLevel : Component
 
     protected override void OnDestroy()
     {
-        // Never create the bus here: at quit it may already be gone.
-        var bus = ZolEventManager.GetInstance();
-        if (bus != null && eventList is not null)
-            foreach (var id in eventList) bus.UnRegisterEvent(id, ProcessEventCallback);
-        eventList?.Clear();
-        eventList = null;
+        EventSubscriptions.DropAll(ref eventList, ProcessEventCallback);
     }
 
     ZolEventCallback ProcessEventCallback => processEvent ??= ProcessEvent;

@@ -3,9 +3,12 @@ using Engine;
 namespace Game.Framework;
 
 /// <summary>
-/// The one way the game asks for an asset by address. It keeps no cache of its own: the asset store keeps what
-/// it loads (a change of level lets go of the other levels' own assets through <see cref="LevelAssets"/>). A
-/// missing address is reported by the store; the caller hears nothing (callback form) or gets null (awaited form).
+/// The game's screens and level scripts ask for assets by address through this loader, in its callback and
+/// awaited forms; code that works with the store itself (the level manager's preloading and releasing, the
+/// stage's set-up, the content tables) calls <see cref="Assets"/> directly. It keeps no cache of its own: the
+/// asset store keeps what it loads (a change of level lets go of the other levels' own assets through
+/// <see cref="LevelAssets"/>). A missing address is reported by the store; the caller hears nothing (callback
+/// form) or gets null (awaited form).
 /// </summary>
 public sealed class ZolResManager : ZolSingleton<ZolResManager>
 {

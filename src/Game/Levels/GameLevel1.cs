@@ -24,7 +24,6 @@ public class GameLevel1 : BaseGameLevel
     GameObject? levelObjInstance;
     GameLevel1Objs? levelObjHelper;
     bool isLevelEnd;
-    // The clue row a click found, kept like every search level's; nothing here reads it.
     ClueConfigData? clueConfigData;
     // The clue screen answers every tap; only the first asks for the splash, or the story would start twice.
     bool clueTapped;
@@ -62,7 +61,6 @@ public class GameLevel1 : BaseGameLevel
     protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
         ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
-    // Kept public like every level's StartStory; nothing here calls it: step 2 starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, end: () =>

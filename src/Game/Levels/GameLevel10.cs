@@ -19,7 +19,6 @@ public class GameLevel10 : BaseGameLevel
     GameObject? levelObjInstance;
     GameLevel10Objs? levelObjHelper;
     bool isLevelEnd;
-    // Loaded and kept like every level's story cursor; the harbour tells no story and never reads them.
     List<int>? storyIdList;
 #pragma warning disable CS0414, IDE0044
     int currStoryIndex = -1;

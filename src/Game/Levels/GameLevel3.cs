@@ -51,7 +51,6 @@ public class GameLevel3 : BaseGameLevel
     protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
         ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
-    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, end: () =>

@@ -60,7 +60,6 @@ public class GameLevel4 : BaseGameLevel
     protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
         ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
-    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // Each line shows its speaker first; the end stops the music, and the splash turns the room into the search.

@@ -28,7 +28,6 @@ public class GameLevel5 : BaseGameLevel
     GameObject? levelObjInstance;
     GameLevel4Objs? levelObjHelper;
     bool isLevelEnd;
-    // The clue row a click found, kept like every search level's; nothing here reads it.
     ClueConfigData? clueConfigData;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
@@ -61,7 +60,6 @@ public class GameLevel5 : BaseGameLevel
     protected override void OnEvent(int eventId, ZolEventParam? eventParam) =>
         ClueSearch.PassClick(eventId, eventParam, OnClickClue);
 
-    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // Each line shows its speaker first; after the last one the letter opens over the story panel.

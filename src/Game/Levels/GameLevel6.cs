@@ -15,9 +15,7 @@ public class GameLevel6 : BaseGameLevel
     int currStoryIndex = -1;
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
-    // The set's script, kept like every level's; nothing here calls it.
     GameLevel6Objs? levelObjHelper;
-    // Kept like every level's isLevelEnd; the lobby's story never sets or reads it.
 #pragma warning disable CS0169, IDE0044
     bool isLevelEnd;
 #pragma warning restore CS0169, IDE0044
@@ -37,7 +35,6 @@ public class GameLevel6 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // The story panel stays open under the splash; the level change closes it.

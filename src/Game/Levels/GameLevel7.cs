@@ -21,7 +21,6 @@ public class GameLevel7 : BaseGameLevel
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
     GameLevel7Objs? levelObjHelper;
-    // Kept like every level's isLevelEnd; B3 waits on readyChange instead and never sets or reads it.
 #pragma warning disable CS0169, IDE0044
     bool isLevelEnd;
 #pragma warning restore CS0169, IDE0044
@@ -43,7 +42,6 @@ public class GameLevel7 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     public void OnNextStory()

@@ -11,7 +11,7 @@ public class GameLevel8 : BaseGameLevel
 {
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
-    // The set's script, kept like every level's; nothing here calls it: its animation event opens the puzzle.
+    // Its animation event opens the puzzle.
     GameLevel8Objs? levelObjHelper;
 
     protected override async Task OnStartLevel()

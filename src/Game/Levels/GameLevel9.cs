@@ -16,9 +16,7 @@ public class GameLevel9 : BaseGameLevel
     int currStoryIndex = -1;
     public Template? levelObjTemplate;
     GameObject? levelObjInstance;
-    // The set's script, kept like every level's; nothing here calls it.
     GameLevel9Objs? levelObjHelper;
-    // Kept like every level's isLevelEnd; Wenli's story never sets or reads it.
 #pragma warning disable CS0169, IDE0044
     bool isLevelEnd;
 #pragma warning restore CS0169, IDE0044
@@ -40,7 +38,6 @@ public class GameLevel9 : BaseGameLevel
 
     protected override void OnExitLevel() => Destroy(levelObjInstance);
 
-    // Kept public like every level's StartStory; nothing here calls it: the opening starts the story itself.
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // The story panel stays open under the splash; the level change closes it.
