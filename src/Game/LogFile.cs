@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -43,7 +44,10 @@ public sealed class LogFile
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Info) return;
-        var line = Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {(level == LogLevel.Warning ? "warning" : "error")}: {message}\n");
+        // The stamp is read by people and tools on any machine: ISO 8601 with its offset, in the invariant
+        // culture, so a player's Thai or Arabic calendar does not turn 2026 into 2569 or 1448.
+        var stamp = DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:sszzz", CultureInfo.InvariantCulture);
+        var line = Encoding.UTF8.GetBytes($"{stamp} {(level == LogLevel.Warning ? "warning" : "error")}: {message}\n");
         lock (gate)
         {
             try

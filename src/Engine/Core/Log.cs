@@ -44,7 +44,10 @@ public static class Log
         else
         {
             try { text = string.Format(CultureInfo.InvariantCulture, format, args); }
-            catch (FormatException) { text = format + " [" + string.Join(", ", args) + "]"; }
+            catch (FormatException)
+            {
+                text = format + " [" + string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))) + "]";
+            }
         }
         Emit(level, text);
     }

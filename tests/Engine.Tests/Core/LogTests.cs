@@ -19,4 +19,21 @@ public class LogTests : TestWorld
             (LogLevel.Error, "plain {braces} kept when there are no args"),
         }, Lines);
     }
+
+    [Fact]
+    public void Numbers_AreWrittenInTheInvariantCulture_EvenWhenTheFormatIsBroken()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Log.Warning("scale {0}", 2.5);
+            Log.Warning("scale {x} {0}", 2.5); // a broken format still names its arguments
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Equal(new[] { (LogLevel.Warning, "scale 2.5"), (LogLevel.Warning, "scale {x} {0} [2.5]") }, Lines);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game.Tests.Framework;
@@ -42,6 +43,31 @@ public class LogFileTests : SandboxWorld
         Assert.InRange(current.Length, 1, 1000);
         Assert.InRange(old.Length, 1, 1000);
         Assert.Contains("line 099", File.ReadAllText(old.FullName));
-        Assert.StartsWith(DateTime.Now.ToString("yyyy-MM-dd"), File.ReadAllText(current.FullName));
+        Assert.StartsWith(DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), File.ReadAllText(current.FullName));
+    }
+
+    [Theory]
+    [InlineData("th-TH")] // Buddhist era: this year would read 2569
+    [InlineData("ar-SA")] // Hijri: 1448
+    [InlineData("fa-IR")] // Persian: 1405
+    public void Stamps_AreIso8601_InTheGregorianCalendar_WhateverThePlayersCulture(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        var file = new LogFile(PersistentFolder);
+        var before = DateTimeOffset.Now;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            file.Write(LogLevel.Warning, "a warning");
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+        var line = File.ReadAllText(file.FilePath);
+        var stamp = line[..line.IndexOf(' ')];
+        Assert.True(DateTimeOffset.TryParseExact(stamp, "yyyy-MM-ddTHH:mm:sszzz", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when), line);
+        Assert.InRange(when, before.AddSeconds(-1), DateTimeOffset.Now.AddSeconds(1));
+        Assert.EndsWith(" warning: a warning\n", line);
     }
 }
