@@ -49,12 +49,16 @@ public class GameLevel0 : BaseGameLevel
         else
         {
             SaveIntValue(1);
+            // The blurred harbour is there from the level's first frame: the viewfinder never opens on an
+            // empty screen. A shot during the wait below turns the blur off again as its splash covers.
+            LevelSteps.Blur(true);
+            LevelSteps.Drag(false);
+            LevelSteps.OpenBackground(bg0);
             UIManager.OpenPanel(UIEnums.UIFocusPanel, 1, null);
             if (!await LevelSteps.Wait(this, 1000)) return;
             Log.Info("BG0:>>>>>>>: {0}", bg0);
-            // A shot taken during the wait has already moved on to the story: the blur stays off behind it.
-            if (GetIntValue() == 1) LevelSteps.Blur(true);
             if (levelObjInstance == null) MakeLevelObj();
+            return;
         }
         LevelSteps.Drag(false);
         LevelSteps.OpenBackground(bg0);

@@ -41,12 +41,13 @@ public class Level0Tests : IDisposable
         Assert.Equal((1, 0), (LevelWorld.StepValue(0), LevelWorld.SavedLevel));
         Assert.True(w.IsOpen(UIEnums.UIFocusPanel));
         Assert.Null(w.Running);
-        Assert.False(Blur);
+        // The blurred harbour is behind the viewfinder as soon as it opens, not a second later.
+        Assert.True(Blur);
+        Assert.Equal("BG", w.Scene.activeBG!.Sprite!.Name);
 
         w.Seconds(1.05f);
         Assert.Same(w.Level(0), w.Running);
         Assert.True(Blur);
-        Assert.Equal("BG", w.Scene.activeBG!.Sprite!.Name);
         Assert.Equal((0f, 0f, 0f), (Alpha("Date"), Alpha("Aftermath"), Alpha("Character")));
         Assert.Contains(w.Infos, l => l.StartsWith("BG0:>>>>>>>: ", StringComparison.Ordinal));
 
