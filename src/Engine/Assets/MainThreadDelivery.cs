@@ -56,12 +56,15 @@ readonly struct MainThreadDelivery
             var frame = world.Clock.FrameCount;
             lock (waiting)
             {
-                foreach (var item in waiting)
+                // Kept in place, in their order, without a predicate: a closure a frame would be garbage every frame.
+                int kept = 0;
+                for (int i = 0; i < waiting.Count; i++)
                 {
-                    if (item.AskedInFrame < frame)
-                        due.Add(item.Action);
+                    var item = waiting[i];
+                    if (item.AskedInFrame < frame) due.Add(item.Action);
+                    else waiting[kept++] = item;
                 }
-                waiting.RemoveAll(item => item.AskedInFrame < frame);
+                waiting.RemoveRange(kept, waiting.Count - kept);
             }
             // Run outside the lock: delivered work may start loads of its own.
             foreach (var action in due)
