@@ -220,7 +220,8 @@ public static class InLevelPanelProbe
             s.Then("open", 5, act: () => UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1,
                     new UILevel1CluePanelData(1, "放大后的照片：驾驶舱玻璃后面，NG-07 正看着镜头。", () => taps++)))
              .Then("picture", 10, () => (clue = Panel<UILevel1CluePanel>(UIEnums.UILevel1CluePanel))?.R_Clue_Image.Sprite != null,
-                "clue-1-picture", () => s.Input.Click(new Vector2(1600, 200)))
+                "clue-1-picture")
+             .Then("answering", 1, () => clue!.IsAnswering, act: () => s.Input.Click(new Vector2(1600, 200)))
              .Then("tapped", 5, () => taps == 1);
         });
         Assert.Equal(1, taps);

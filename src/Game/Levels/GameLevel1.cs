@@ -27,6 +27,9 @@ public class GameLevel1 : BaseGameLevel
     ClueConfigData? clueConfigData;
     // The clue screen answers every tap; only the first asks for the splash, or the story would start twice.
     bool clueTapped;
+    // While the clue screen is up the room takes no clicks: the second click of a double click on the clue
+    // would open it again while the first one's screen is still loading.
+    bool clueOnScreen;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -75,6 +78,7 @@ public class GameLevel1 : BaseGameLevel
 
     void OnClickClue(int id, GameObject clickObj)
     {
+        if (clueOnScreen) return;
         ClueSearch.RadioRule(id, levelObjHelper!);
         if (id == ChimeId) AudioManager.Inst.PlayAudio("8");
         ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData, row => ShowClue(row.id));
@@ -86,6 +90,7 @@ public class GameLevel1 : BaseGameLevel
     void ShowClue(int clueId)
     {
         SaveIntValue(clueId);
+        clueOnScreen = true;
         LevelScreens.ClueScreen(levelId, ClueConfigTables.Inst.Get(clueId)!.text, OnClickedPopupClue);
         UITipPanel.CloseTip();
     }
@@ -101,6 +106,7 @@ public class GameLevel1 : BaseGameLevel
     {
         SaveIntValue(2);
         LevelScreens.Close(UIEnums.UILevel1CluePanel);
+        clueOnScreen = false;
         LevelScreens.Close(UIEnums.UIBubblePanel);
         levelObjHelper!.OnStep2();
         LevelSteps.Drag(false);

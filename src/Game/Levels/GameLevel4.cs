@@ -26,6 +26,9 @@ public class GameLevel4 : BaseGameLevel
     GameLevel4Objs? levelObjHelper;
     bool isLevelEnd;
     ClueConfigData? clueConfigData;
+    // From the clue on the room is done: the second click of a double click on the chair must not open the
+    // clue screen again (and play its music twice) while the first one's screen is still loading.
+    bool clueFound;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -77,6 +80,7 @@ public class GameLevel4 : BaseGameLevel
 
     void OnClickClue(int id, GameObject clickObj)
     {
+        if (clueFound) return;
         ClueSearch.RadioRule(id, levelObjHelper!);
         ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData, _ => OnStep3());
     }
@@ -93,6 +97,7 @@ public class GameLevel4 : BaseGameLevel
     void OnStep3()
     {
         SaveIntValue(3);
+        clueFound = true;
         LevelScreens.ClueScreen(levelId, clueConfigData!.text, OnClickedPopupClue);
         AudioManager.Inst.PlayAudio("10");
     }

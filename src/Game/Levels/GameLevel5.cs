@@ -29,6 +29,9 @@ public class GameLevel5 : BaseGameLevel
     GameLevel4Objs? levelObjHelper;
     bool isLevelEnd;
     ClueConfigData? clueConfigData;
+    // Wenli found: the clue screen lies over the story, which stands still under it, and the room takes no
+    // more clicks (a double click's second one would open the screen again while it loads).
+    bool clueFound;
 
     /// <summary>Whether the level's way out has been taken; the tests read it, the level does not.</summary>
     internal bool IsLevelEnd => isLevelEnd;
@@ -63,8 +66,11 @@ public class GameLevel5 : BaseGameLevel
     public void StartStory() => LevelStory.Start(ref currStoryIndex, OnNextStory);
 
     // Each line shows its speaker first; after the last one the letter opens over the story panel.
-    public void OnNextStory() => LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory,
-        perLine: id => levelObjHelper!.OnStep1(id), end: OnStep2);
+    public void OnNextStory()
+    {
+        if (clueFound) return;
+        LevelStory.Next(storyIdList, ref currStoryIndex, OnNextStory, perLine: id => levelObjHelper!.OnStep1(id), end: OnStep2);
+    }
 
     void MakeLevelObjToGameBGChild() =>
         (levelObjInstance, levelObjHelper) = LevelSteps.MakeLevelObjToGameBGChild<GameLevel4Objs>(levelObjTemplate!);
@@ -78,9 +84,13 @@ public class GameLevel5 : BaseGameLevel
 
     void OnClickClue(int id, GameObject clickObj)
     {
+        if (clueFound) return;
         ClueSearch.RadioRule(id, levelObjHelper!);
-        ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData,
-            row => LevelScreens.ClueScreen(levelId, row.text, OnClickedPopupClue));
+        ClueSearch.LookUp(clueDict, id, clickObj, ref clueConfigData, row =>
+        {
+            clueFound = true;
+            LevelScreens.ClueScreen(levelId, row.text, OnClickedPopupClue);
+        });
     }
 
     void OnClickedPopupClue()

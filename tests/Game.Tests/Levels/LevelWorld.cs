@@ -29,13 +29,16 @@ public class LevelFixturePanel : UIPanel
 /// <see cref="LevelFixturePanel"/>). Preferences live in the sandbox, and every sound and music the game
 /// starts is recorded. A splash covers and uncovers by its own animation and its own report of the moment:
 /// <see cref="CoverSplash"/> and <see cref="UncoverSplash"/> play the animation on to the moment and wait until
-/// the bus has delivered what the splash sent.
+/// the bus has delivered what the splash sent. A test that plays a stand-in's part with real input names that
+/// screen when it makes the world, and gets the game's own.
 /// </summary>
 public sealed class LevelWorld : Framework.SandboxWorld
 {
-    /// <summary>The screens that are the game's own here; every other screen is a stand-in.</summary>
-    static readonly int[] RealScreens =
+    /// <summary>The screens that are the game's own in every level world; every other screen is a stand-in unless asked for.</summary>
+    static readonly int[] AlwaysReal =
         [UIEnums.UISplashPanel, UIEnums.UIFocusPanel, UIEnums.UIEndPanel, UIEnums.UITipPanel, UIEnums.UIBubblePanel, UIEnums.UILevel8Panel];
+
+    readonly int[] realScreens;
 
     /// <summary>Real time a splash's moment may take to reach the bus, and what it brought to load.</summary>
     const double SplashPatience = 60;
@@ -50,8 +53,10 @@ public sealed class LevelWorld : Framework.SandboxWorld
     int covers, uncovers;
     UIPanel? covering;
 
-    public LevelWorld()
+    /// <param name="real">Stand-in screens that are to be the game's own in this world (the story panel, the clue screen).</param>
+    public LevelWorld(params int[] real)
     {
+        realScreens = [.. AlwaysReal, .. real];
         LinkAssets();
         LevelFixturePanel.Opened.Clear();
         Audio.Backend = new RecordingAudio(Sounds);
@@ -62,7 +67,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         World.BuildThenAwaken(() =>
         {
             var journal = new GameObject("OpeningsJournal");
-            journal.AddComponent<OpeningsJournal>().keys = RealScreens;
+            journal.AddComponent<OpeningsJournal>().keys = realScreens;
             return journal;
         });
         ZolEventManager.Inst.RegisterEvent(EventID.OnSpalshFulled, (_, _) =>
@@ -94,13 +99,14 @@ public sealed class LevelWorld : Framework.SandboxWorld
         var ui = Directory.CreateDirectory(Path.Combine(AssetsFolder, "UI")).FullName;
         foreach (var dir in Directory.GetDirectories(Path.Combine(repoAssets, "UI")))
             Directory.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(dir)), dir);
-        foreach (var key in RealScreens)
+        foreach (var key in realScreens)
         {
             var file = Path.GetFileName(UIConfigs.GetUIConfig(key)!.uiResName) + ".yaml";
             File.CreateSymbolicLink(Path.Combine(ui, file), Path.Combine(repoAssets, "UI", file));
         }
         foreach (var standIn in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LevelPanels")))
-            File.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(standIn)), standIn);
+            if (!File.Exists(Path.Combine(ui, Path.GetFileName(standIn))))
+                File.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(standIn)), standIn);
         Engine.Assets.Root = AssetsFolder;
     }
 
@@ -316,6 +322,14 @@ public sealed class LevelWorld : Framework.SandboxWorld
     /// </summary>
     public void Click(string path)
     {
+        Input.Click(PointOn(path));
+        for (int i = 0; i < 3; i++) World.Step(0);
+        Settle();
+    }
+
+    /// <summary>The canvas point in the middle of the part of the named scene object that is on screen.</summary>
+    public Vector2 PointOn(string path)
+    {
         var obj = Obj(path);
         Assert.True(obj.ActiveInHierarchy, $"{path} is not shown");
         var box = obj.GetComponents<BoxCollider2D>().OrderByDescending(b => b.Size.X * b.Size.Y).First();
@@ -326,9 +340,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
         float x0 = Math.Max(a.X, 0), x1 = Math.Min(b.X, Camera.ScreenWidth);
         float y0 = Math.Max(a.Y, 0), y1 = Math.Min(b.Y, Camera.ScreenHeight);
         Assert.True(x0 < x1 && y0 < y1, $"{path} is off screen");
-        Input.Click(new Vector2((x0 + x1) / 2, (y0 + y1) / 2));
-        for (int i = 0; i < 3; i++) World.Step(0);
-        Settle();
+        return new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
     }
 
     static readonly System.Reflection.FieldInfo DragSwitch =

@@ -81,7 +81,7 @@ public class ClueAndLetterTests : ScreenWorld
     }
 
     [Fact]
-    public void TheClueShowsItsPictureAndTextAndCallsBackOnEveryTap()
+    public void TheClueShowsItsPictureAndTextAndCallsBackOnEveryTapOnceShownForAMoment()
     {
         int taps = 0;
         var tip = Open<UITipPanel>(UIEnums.UITipPanel, new UITipPanelData("看看她坐过的椅子。"));
@@ -91,6 +91,7 @@ public class ClueAndLetterTests : ScreenWorld
         StepUntil(() => !EngineObject.IsAlive(tip) && !EngineObject.IsAlive(bubble), "the hint line and the remark gone under the clue");
         StepUntil(() => clue.R_Clue_Image.Sprite != null, "the clue picture");
         Assert.Equal("Games/Level5/Clue", clue.R_Clue_Image.Sprite!.Address);
+        StepUntil(() => clue.IsAnswering, "the clue shown for a moment");
 
         Click(new Vector2(200, 900));
         Click(new Vector2(1700, 100));
@@ -150,7 +151,7 @@ public class ClueAndLetterTests : ScreenWorld
         StepUntil(() => Errors.Any(e => e.Contains("Games/Level77/Clue")), "the missing picture's error");
         Assert.Null(clue.R_Clue_Image.Sprite);
         // Shown without it rather than never: its taps must reach the level.
-        StepUntil(() => clue.GetComponent<Canvas>()!.Enabled, "the clue screen shown without its picture");
+        StepUntil(() => UIHierarchy.StateOf(clue.R_Clue_Text).Visible && clue.IsAnswering, "the clue screen shown without its picture");
 
         UIManager.OpenPanel(UIEnums.UILevel1CluePanel, 1, new UILevel1CluePanelData(1, "关得太快。", null));
         UIManager.ClosePanel(UIEnums.UILevel1CluePanel, 1);

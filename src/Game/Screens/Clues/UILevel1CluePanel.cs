@@ -21,24 +21,40 @@ public class UILevel1CluePanelData
 }
 
 /// <summary>
-/// A found clue: its picture ("Games/Level{N}/Clue") and its text. Every tap anywhere on the panel calls
-/// the level back; the panel itself never closes. The search is over once a clue shows, so the level's hint
+/// A found clue: its picture ("Games/Level{N}/Clue") and its text. A tap anywhere on the panel calls the
+/// level back; the panel itself never closes. The search is over once a clue shows, so the level's hint
 /// line and the last remark go: they would show through the dimmed screen around the picture. The panel shows
-/// whole: it stays hidden (drawn and tapped as nothing) until its picture has arrived with its pixels, or is
-/// known to be missing, when it shows without one.
+/// whole: it stays unseen until its picture has arrived with its pixels, or is known to be missing, when it
+/// shows without one.
+/// <list type="bullet">
+/// <item>It takes every tap from the moment it opens, unseen or not: nothing below it (the scene, the story)
+/// hears a tap meant for the clue.</item>
+/// <item>It answers taps only once it has been on screen for <see cref="AnswerDelay"/>: the second click of the
+/// double click that found the clue must not throw the clue away before the player has seen it.</item>
+/// </list>
 /// </summary>
 public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
 {
     public UILevel1CluePanelData? uiData;
 
+    /// <summary>How long the clue is on screen before a tap calls the level back, in seconds of game time.</summary>
+    public const float AnswerDelay = 0.4f;
+
     // Each opening's picture; only the latest one may show the panel.
     int opening;
+    bool answering;
+
+    /// <summary>The latest opening has been on screen for <see cref="AnswerDelay"/>: a tap now calls the level back.</summary>
+    public bool IsAnswering => answering;
 
     protected override void OnAfterInitCompos()
     {
-        R_Screen_Button.OnClick.AddListener(() => uiData?.clickCallback?.Invoke());
-        // Hidden from its first drawn frame, before its open data has even been read.
-        DisableCanvas();
+        R_Screen_Button.OnClick.AddListener(() =>
+        {
+            if (answering) uiData?.clickCallback?.Invoke();
+        });
+        // Unseen from its first drawn frame, before its open data has even been read.
+        Unseen();
     }
 
     protected override void OnOpen()
@@ -48,7 +64,7 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
         UITipPanel.CloseTip();
         UIManager.ClosePanel(UIEnums.UIBubblePanel);
         R_Clue_Text.Value = uiData.showText;
-        DisableCanvas();
+        Unseen();
         StartCoroutine(ShowWithPicture(++opening, LevelAssets.CluePicture(uiData.levelId)));
     }
 
@@ -62,6 +78,18 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
         if (which != opening) yield break;
         // A missing picture was reported by the store; the clue shows without it rather than never.
         R_Clue_Image.Sprite = sprite;
-        EnableCanvas();
+        if (transGroup != null) transGroup.Alpha = 1;
+        else EnableCanvas();
+        yield return new WaitSeconds(AnswerDelay);
+        if (which == opening) answering = true;
+    }
+
+    // Drawn as nothing but still over everything below, so that its taps stay its own. Without a group to
+    // fade (a template that lacks one) the canvas goes off instead, and taps pass.
+    void Unseen()
+    {
+        answering = false;
+        if (transGroup != null) transGroup.Alpha = 0;
+        else DisableCanvas();
     }
 }

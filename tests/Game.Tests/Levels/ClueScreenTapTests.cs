@@ -1,0 +1,101 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Screens;
+using Game.UI;
+
+namespace Game.Tests.Levels;
+
+/// <summary>
+/// The clue found with a double click, on the game's own clue screen and story panel with real pointer input:
+/// the screen opens once and stays, nothing below it hears a tap while it waits for its picture, and it
+/// answers only once it has been on screen for a moment.
+/// </summary>
+public class ClueScreenTapTests : IDisposable
+{
+    readonly LevelWorld w = new(UIEnums.UILevel1CluePanel, UIEnums.UIStoryPanel);
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>A level at a step value (-1 for none), its clue object, a point on what lies below the clue
+    /// screen, what that shows (which must not change), and the sound the clue plays, if any.</summary>
+    sealed record Case(int Level, int Step, float Wait, string Clue, Func<LevelWorld, Vector2> Below, Func<LevelWorld, object> Under, string? Sound);
+
+    static int RadioState(LevelWorld w) => w.Obj("triggers/13_Radio").GetComponent<Animator>()!.GetInteger("State");
+
+    /// <summary>The middle of the story box on show.</summary>
+    static Vector2 StoryBox(LevelWorld w)
+    {
+        var box = ((UIStoryPanel)UIManager.Inst.GetPanel(UIEnums.UIStoryPanel)!).currDialog!.RectTransform!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        box.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) / 2;
+    }
+
+    static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["level 4: the empty chair, over the radio"] = new(4, 2, 0, "triggers/18_EmptyChair",
+            w => w.PointOn("triggers/13_Radio"), w => (RadioState(w), w.IsOpen(UIEnums.UIBubblePanel)), "10"),
+        ["level 5: Wenli during the story, over the story box"] = new(5, -1, 1.05f, "wenli/19_Wenli",
+            StoryBox, w => (w.StoryLine, w.IsOpen(UIEnums.UILevel5Panel)), null),
+    };
+
+    public static TheoryData<string> Names => new(Cases.Keys);
+
+    UILevel1CluePanel? Clue => UIManager.Inst.GetPanel(UIEnums.UILevel1CluePanel) as UILevel1CluePanel;
+
+    bool ClueShown => Clue is { } clue && UIHierarchy.StateOf(clue.R_Clue_Text).Visible;
+
+    void ClickAndStep(Vector2 at, float seconds)
+    {
+        w.Input.Click(at);
+        w.Seconds(seconds);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void TheDoubleClickedClueKept_OpensOnce_TapsBelowItNeverArrive_AndItAnswersAfterAMoment(string name)
+    {
+        var c = Cases[name];
+        w.Start(c.Level, c.Step);
+        w.Seconds(c.Wait);
+        w.Settle();
+        var under = c.Under(w);
+        var clueAt = w.PointOn(c.Clue);
+        var below = c.Below(w);
+
+        // A double click: the second click comes a quarter of a second after the first.
+        ClickAndStep(clueAt, 0.25f);
+        w.Input.Click(clueAt);
+        w.Step();
+        // Until the screen shows, every frame taps what lies below it; at least the frames its template takes.
+        int unseenTaps = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!ClueShown)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the clue screen never showed");
+            ClickAndStep(below, 0);
+            w.Step();
+            unseenTaps++;
+        }
+        Assert.True(unseenTaps > 0);
+        w.Settle();
+
+        // Shown, it takes taps at once but answers none for a moment.
+        ClickAndStep(clueAt, 0.1f);
+        ClickAndStep(below, 0.2f);
+        w.Settle();
+        Assert.Single(w.Openings<UILevel1CluePanelData>(UIEnums.UILevel1CluePanel));
+        Assert.True(w.IsOpen(UIEnums.UILevel1CluePanel));
+        Assert.False(w.IsOpen(UIEnums.UISplashPanel), "the clue was thrown away before it was seen");
+        Assert.Equal(under, c.Under(w));
+        if (c.Sound != null) Assert.Single(w.SoundsPlayed, s => s == c.Sound);
+
+        w.Seconds(UILevel1CluePanel.AnswerDelay);
+        ClickAndStep(below, 0);
+        w.Step(2);
+        w.Settle();
+        Assert.True(w.IsOpen(UIEnums.UISplashPanel), "a tap on the clue screen shown long enough leads on");
+        Assert.Empty(w.Errors);
+    }
+}
