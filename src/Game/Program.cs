@@ -41,8 +41,8 @@ public static class Program
             }
         }
         using var dataFolder = data;
-        // Pictures drawn once are kept beside the player's data, so later starts and levels read them instead.
-        if (data is { Unwritable: null }) PictureCache.Folder = Path.Combine(data.Folder, "Pictures");
+        // Pictures drawn once are kept in the cache folder, so later starts and levels read them instead.
+        if (data is not null) KeptPictures.Start(data.Unwritable is null ? data.Folder : null);
 
         using var world = new World();
         if (options.Bench) BenchScene.Build(GameNames.Samples, options.BenchSprites);

@@ -34,7 +34,7 @@ public static class BenchProbe
         Log.AddSink((level, text) => { if (level != LogLevel.Info) ConsoleLog.Write(level, text); });
         Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
         // As the game keeps its drawn pictures: the first run of a data folder draws them, later ones read them.
-        PictureCache.Folder = Path.Combine(Platform.PersistentDataPath, "Pictures");
+        PictureCache.Folder = KeptPictures.Folder;
         using var world = new World();
         return args switch
         {

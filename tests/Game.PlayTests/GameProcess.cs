@@ -58,6 +58,9 @@ public sealed class GameProcess : IDisposable
         // Native libraries such as OpenAL read their settings when they load, so these go in from the start.
         if (environment is not null)
             foreach (var (name, value) in environment) start.Environment[name] = value;
+        // Its drawn pictures beside its data, never in the user's cache, unless the test names a cache folder.
+        if (environment?.ContainsKey("XDG_CACHE_HOME") != true)
+            start.Environment["XDG_CACHE_HOME"] = Path.Combine(start.Environment["XDG_DATA_HOME"]!, ".cache");
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };

@@ -36,6 +36,7 @@ public class PlayerBuildTests
             .Where(dir => dir.Length > 0 && !File.Exists(Path.Combine(dir, "dotnet"))));
         var data = Directory.CreateTempSubdirectory("player-build-data-").FullName;
         environment["XDG_DATA_HOME"] = data;
+        environment["XDG_CACHE_HOME"] = Path.Combine(data, ".cache");
         // A display of its own where the suite gives each window one, as the other window tests' games get.
         using var display = PrivateDisplay.Available ? PrivateDisplay.Start() : null;
         if (display is not null) environment["DISPLAY"] = display.Name;

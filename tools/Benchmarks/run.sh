@@ -31,10 +31,13 @@ probe="$root/tests/Game.PlayTests/bin/Release/net10.0/Game.PlayTests.dll"
 blank="$root/tools/Benchmarks/BlankApp/bin/Release/net10.0/BlankApp.dll"
 plain="$root/tools/Benchmarks/PlainApp/bin/Release/net10.0/PlainApp.dll"
 
-# Every run gets a data folder of its own: the player's progress is never touched, and every start is a first start.
+# Every run gets a data and a cache folder of its own: the player's progress and kept pictures are never touched,
+# and every start is a first start.
 run() {
     local out=$1; shift
-    XDG_DATA_HOME=$(mktemp -d -p "$work") timeout 600 dotnet "$@" >>"$out" 2>>"$work/errors.log" || echo "failed: $*" >>"$work/errors.log"
+    local home
+    home=$(mktemp -d -p "$work")
+    XDG_DATA_HOME=$home XDG_CACHE_HOME=$home/.cache timeout 600 dotnet "$@" >>"$out" 2>>"$work/errors.log" || echo "failed: $*" >>"$work/errors.log"
 }
 
 # Start-up: blank app, game and probe interleaved, so the machine's load falls on all of them alike.

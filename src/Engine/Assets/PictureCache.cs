@@ -15,8 +15,22 @@ namespace Engine;
 /// </summary>
 public static class PictureCache
 {
-    /// <summary>Where entries are kept; null (the default) keeps nothing. The game points it into its data folder.</summary>
-    public static string? Folder { get; set; }
+    /// <summary>
+    /// Where entries are kept; null (the default) keeps nothing. The game points it into the user's cache folder.
+    /// A new folder is told about afresh: that it cannot be written, or that its disk is full.
+    /// </summary>
+    public static string? Folder
+    {
+        get => keptIn;
+        set
+        {
+            keptIn = value;
+            writeFailed = 0;
+            diskFull = 0;
+        }
+    }
+
+    static string? keptIn;
 
     const uint Magic = 0x31435850; // "PXC1"
     /// <summary>Magic, width, height, scale, source hash (32), pixel checksum, header checksum.</summary>
@@ -39,7 +53,9 @@ public static class PictureCache
     }
 
     internal static string? PathOf(byte[] key, float scale) =>
-        Folder is { } folder ? System.IO.Path.Combine(folder, $"{Convert.ToHexStringLower(key)}-{(int)MathF.Round(scale * 100)}.px") : null;
+        Folder is { } folder ? System.IO.Path.Combine(folder, NameOf(key, scale)) : null;
+
+    static string NameOf(byte[] key, float scale) => $"{Convert.ToHexStringLower(key)}-{(int)MathF.Round(scale * 100)}{EntrySuffix}";
 
     /// <summary>The entry kept for the key and scale when its header holds; null when there is none or it is damaged.</summary>
     internal static Entry? Find(byte[] key, float scale)
@@ -84,14 +100,27 @@ public static class PictureCache
         }
     }
 
-    /// <summary>Keeps pixels for the key and scale. A folder that cannot be written to keeps nothing and says so once.</summary>
+    /// <summary>
+    /// Keeps pixels for the key and scale, unless that would leave the disk with less than its margin free. A
+    /// folder that cannot be written to keeps nothing and says so once. One write at a time, so two pictures
+    /// drawn at once never both take the last room above the margin.
+    /// </summary>
     internal static void Write(byte[] key, float scale, int width, int height, byte[] pixels)
     {
         if (PathOf(key, scale) is not { } path) return;
-        var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        lock (writing)
+            WriteAlone(path, key, scale, width, height, pixels);
+    }
+
+    static void WriteAlone(string path, byte[] key, float scale, int width, int height, byte[] pixels)
+    {
+        var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + TempSuffix;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            var folder = System.IO.Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(folder);
+            if (!LeavesMargin(folder, HeaderSize + (long)pixels.Length))
+                return;
             var header = new byte[HeaderSize];
             BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), width);
@@ -115,7 +144,127 @@ public static class PictureCache
         }
     }
 
-    static int writeFailed;
+    static int writeFailed, diskFull;
+    static readonly object writing = new();
+    const string EntrySuffix = ".px", TempSuffix = ".tmp";
+
+    /// <summary>
+    /// The free bytes and the size of the disk a folder is on; null when the system cannot tell. The default asks
+    /// the system; tests answer for a disk they only pretend to have.
+    /// </summary>
+    public static Func<string, (long Free, long Size)?> DiskSpace { get; set; } = SystemDiskSpace;
+
+    static (long Free, long Size)? SystemDiskSpace(string folder)
+    {
+        try
+        {
+            var drive = new DriveInfo(OperatingSystem.IsWindows() ? System.IO.Path.GetPathRoot(System.IO.Path.GetFullPath(folder))! : folder);
+            return (drive.AvailableFreeSpace, drive.TotalSize);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// What a write must leave free on the disk: a tenth of the disk, at most 256 MB. The progress file and the
+    /// log are a few hundred kilobytes, so a small disk keeps ample room for them, and a large one never gives
+    /// up more than a quarter gigabyte the player may want for something else. Pictures are only a saving of
+    /// time: below the margin they are simply drawn on every start.
+    /// </summary>
+    public static long MarginOf(long diskSize) => Math.Min(256L << 20, diskSize / 10);
+
+    static bool LeavesMargin(string folder, long bytes)
+    {
+        // A disk that cannot say how full it is gets nothing written to it: keeping a picture is never worth a save.
+        if (DiskSpace(folder) is { } space && space.Free - bytes >= MarginOf(space.Size))
+        {
+            // Room again (the player cleared some): the next time it runs out is told again.
+            Volatile.Write(ref diskFull, 0);
+            return true;
+        }
+        if (Interlocked.Exchange(ref diskFull, 1) == 0)
+            Log.Warning("The disk of {0} is nearly full; pictures are no longer kept there and are drawn on every start", folder);
+        return false;
+    }
+
+    /// <summary>
+    /// Clears out, on the thread pool, what this build will never read from <see cref="Folder"/>: entries that no
+    /// picture under <paramref name="sourcesRoot"/> is kept as (another build's, or art that has changed since),
+    /// and temporary files that a kill left before their rename. Only files directly in the folder and named as
+    /// ours are removed, and a link is removed as a link: nothing outside the folder is touched. The returned
+    /// task ends when all is done.
+    /// </summary>
+    public static Task Tidy(string sourcesRoot)
+    {
+        if (Folder is not { } folder) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            var used = new HashSet<string>(StringComparer.Ordinal);
+            try
+            {
+                foreach (var source in Directory.EnumerateFiles(sourcesRoot, "*.svg", new EnumerationOptions { RecurseSubdirectories = true, MatchCasing = MatchCasing.CaseInsensitive }))
+                    used.Add(NameOf(KeyOf(File.ReadAllBytes(source)), 1f));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Without every source known, an entry in use could look unused: leave the entries be this time.
+                Log.Warning("The pictures kept in {0} are not tidied this start: {1}", folder, ex.Message);
+                used = null;
+            }
+            // Under the writers' lock: a temporary file then is never one of this run's writes under way.
+            lock (writing)
+                RemoveFiles(folder, name => name.EndsWith(TempSuffix, StringComparison.Ordinal)
+                    || used is not null && name.EndsWith(EntrySuffix, StringComparison.Ordinal) && !used.Contains(name));
+        });
+    }
+
+    /// <summary>
+    /// Removes a folder where an earlier build kept its pictures: its entries and temporary files, then the folder
+    /// if that left it empty (anything else in it stays, and a link to a folder is never followed). At once, not in
+    /// the background: on a disk those pictures filled, the room is wanted before the first save. Never
+    /// <see cref="Folder"/> itself.
+    /// </summary>
+    public static void RemoveOldFolder(string old)
+    {
+        if (Folder is { } folder && SameFolder(old, folder)) return;
+        try
+        {
+            var info = new DirectoryInfo(old);
+            if (!info.Exists || info.LinkTarget is not null) return;
+            RemoveFiles(old, name => name.EndsWith(EntrySuffix, StringComparison.Ordinal) || name.EndsWith(TempSuffix, StringComparison.Ordinal));
+            if (!Directory.EnumerateFileSystemEntries(old).Any()) Directory.Delete(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The earlier pictures folder {0} could not be removed: {1}", old, ex.Message);
+        }
+    }
+
+    static bool SameFolder(string a, string b) =>
+        string.Equals(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(a)),
+            System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(b)), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Deletes the files directly in the folder whose names <paramref name="which"/> picks; folders are left alone.</summary>
+    static void RemoveFiles(string folder, Func<string, bool> which)
+    {
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            // Not into subfolders, and a link's own name is deleted, never what it points to.
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0 }).ToList())
+            {
+                if (!which(file.Name)) continue;
+                try { file.Delete(); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The pictures kept in {0} could not be tidied: {1}", folder, ex.Message);
+        }
+    }
 
     /// <summary>
     /// A fast checksum against damage (not against intent): sums and sums of sums of 64-bit words in vector

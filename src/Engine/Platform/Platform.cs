@@ -17,6 +17,7 @@ public static class Platform
     public const int ScreenHeight = 1080;
 
     static string? persistentDataPath;
+    static string? cachePath;
     static string dataFolderName = Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
     static string? deviceId;
 
@@ -60,9 +61,35 @@ public static class Platform
     }
 
     /// <summary>
+    /// The user's cache folder for this game: what can be made again (the drawn pictures) lives here, apart from
+    /// the progress, where the system and the player expect to be able to clear it. Not created here; setting
+    /// it to null goes back to the default.
+    /// </summary>
+    public static string CachePath
+    {
+        get => cachePath ??= DefaultCachePath(dataFolderName);
+        set => cachePath = value;
+    }
+
+    /// <summary>
+    /// $XDG_CACHE_HOME (when it is an absolute path, as the base directory rules ask) or ~/.cache on Linux,
+    /// ~/Library/Caches on macOS, a Cache folder in the game's local application data folder on Windows.
+    /// </summary>
+    internal static string DefaultCachePath(string name)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), name, "Cache");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Caches", name);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return Path.Combine(!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache"), name);
+    }
+
+    /// <summary>
     /// The game's folder in the user's local data folder, where <see cref="PersistentDataPath"/> is unless set
     /// otherwise; the game names it at start-up (until then it is the program's name). Setting it resets
-    /// <see cref="PersistentDataPath"/> to that folder.
+    /// <see cref="PersistentDataPath"/> and <see cref="CachePath"/> to their folders of that name.
     /// </summary>
     public static string DataFolderName
     {
@@ -73,6 +100,7 @@ public static class Platform
                 throw new ArgumentException($"\"{value}\" is not a folder name", nameof(value));
             dataFolderName = value;
             PersistentDataPath = null!;
+            cachePath = null;
         }
     }
 

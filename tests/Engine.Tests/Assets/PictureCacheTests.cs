@@ -16,11 +16,14 @@ public sealed class PictureCacheTests : IDisposable
     readonly TempFolder kept = new();
     readonly List<(LogLevel Level, string Text)> lines = [];
     readonly Log.Sink sink;
+    readonly Func<string, (long Free, long Size)?> systemSpace = PictureCache.DiskSpace;
 
     public PictureCacheTests()
     {
         Engine.Assets.Root = assets.Path;
         PictureCache.Folder = kept.Path;
+        // A roomy disk, whatever the machine's: the tests of a full one say how full.
+        PictureCache.DiskSpace = _ => (1L << 40, 2L << 40);
         assets.Write("Games/Level7/Door.svg", Svg);
         sink = (level, text) => { lock (lines) lines.Add((level, text)); };
         Log.AddSink(sink);
@@ -30,6 +33,7 @@ public sealed class PictureCacheTests : IDisposable
     {
         Log.RemoveSink(sink);
         PictureCache.Folder = null;
+        PictureCache.DiskSpace = systemSpace;
         assets.Dispose();
         kept.Dispose();
     }
@@ -181,5 +185,106 @@ public sealed class PictureCacheTests : IDisposable
         }
         Assert.NotEqual(sum, PictureCache.Checksum(data.AsSpan(0, 999)));
         Assert.NotEqual(PictureCache.Checksum(new byte[64]), PictureCache.Checksum(new byte[128]));
+    }
+
+    const long Entry = PictureCache.HeaderSize + 40 * 20 * 4;
+
+    /// <summary>Disk size, free bytes (null: the system cannot tell), whether the picture is kept.</summary>
+    public static TheoryData<long, long?, bool> Disks => new()
+    {
+        // 20 MB: the margin is a tenth, 2 MB.
+        { 20L << 20, (2L << 20) + Entry, true },
+        { 20L << 20, (2L << 20) + Entry - 1, false },
+        { 20L << 20, 0, false },
+        // 1 TB: the margin stops at 256 MB.
+        { 1L << 40, (256L << 20) + Entry, true },
+        { 1L << 40, (256L << 20) + Entry - 1, false },
+        { 1L << 40, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Disks))]
+    public void APictureIsKeptOnlyWhenTheDiskKeepsItsMarginFreeAfterwards(long size, long? free, bool keeps)
+    {
+        var asked = new List<string>();
+        PictureCache.DiskSpace = folder =>
+        {
+            asked.Add(folder);
+            return free is { } f ? (f, size) : null;
+        };
+
+        Assert.Equal(Drawn(), LoadFresh());
+
+        Assert.Equal(kept.Path, Assert.Single(asked));
+        Assert.Equal(keeps ? 1 : 0, Directory.GetFiles(kept.Path).Length);
+        Assert.Equal(!keeps, lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("nearly full", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheSystemSaysHowFullTheDiskOfTheFolderIs()
+    {
+        var space = systemSpace(kept.Path);
+        Assert.NotNull(space);
+        Assert.InRange(space.Value.Free, 0, space.Value.Size);
+        Assert.True(space.Value.Size > 0);
+    }
+
+    [Fact]
+    public async Task TheTidyingRemovesTheEntriesNoSourceIsKeptAs_AndLeftoverTemporaries_AndNothingElse()
+    {
+        using var outside = new TempFolder();
+        LoadFresh();
+        var current = EntryPath;
+        var otherBuild = Path.Combine(kept.Path, new string('a', 64) + "-100.px");
+        var leftover = Path.Combine(kept.Path, Path.GetFileName(current) + ".4242.7.tmp");
+        var nested = Path.Combine(kept.Path, "sub", new string('b', 64) + "-100.px");
+        var notOurs = Path.Combine(kept.Path, "notes.txt");
+        foreach (var file in new[] { otherBuild, leftover, nested, notOurs })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "x");
+        }
+        // A link named as an unused entry: the link goes, what it points to stays.
+        var target = outside.Write(new string('c', 64) + "-100.px", "keep me");
+        var link = Path.Combine(kept.Path, Path.GetFileName(target));
+        File.CreateSymbolicLink(link, target);
+
+        await PictureCache.Tidy(assets.Path);
+
+        Assert.Equal([current, notOurs], Directory.GetFiles(kept.Path).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(nested));
+        Assert.Equal("keep me", File.ReadAllText(target));
+        // The kept picture still reads.
+        Assert.Equal(Drawn(), LoadFresh());
+    }
+
+    [Fact]
+    public void AnEarlierBuildsFolderIsRemoved_LeavingWhatIsNotOurs_AndNeverFollowingALink()
+    {
+        using var data = new TempFolder();
+        string Entry(string folder, char c) => data.Write(Path.Combine(folder, new string(c, 64) + "-100.px"), "x");
+
+        var ours = Path.Combine(data.Path, "Pictures");
+        Entry("Pictures", 'a');
+        data.Write("Pictures/" + new string('a', 64) + "-100.px.77.1.tmp", "x");
+        PictureCache.RemoveOldFolder(ours);
+        Assert.False(Directory.Exists(ours));
+
+        var shared = Path.Combine(data.Path, "Shared");
+        var theirs = data.Write("Shared/readme.txt", "not a picture");
+        Entry("Shared", 'b');
+        PictureCache.RemoveOldFolder(shared);
+        Assert.Equal([theirs], Directory.GetFiles(shared));
+
+        var elsewhere = Entry("Elsewhere", 'c');
+        var linked = Path.Combine(data.Path, "Linked");
+        Directory.CreateSymbolicLink(linked, Path.Combine(data.Path, "Elsewhere"));
+        PictureCache.RemoveOldFolder(linked);
+        Assert.True(File.Exists(elsewhere));
+
+        // The cache's own folder is never an old one.
+        LoadFresh();
+        PictureCache.RemoveOldFolder(kept.Path + Path.DirectorySeparatorChar);
+        Assert.Single(Directory.GetFiles(kept.Path));
     }
 }

@@ -164,4 +164,26 @@ public sealed class PlatformTests : IDisposable
         Assert.Throws<ArgumentException>(() => Engine.Platform.DataFolderName = name);
         Assert.Equal(saved, Engine.Platform.DataFolderName);
     }
+
+    /// <summary>XDG_CACHE_HOME as set; where the cache goes on Linux (~ is the home folder).</summary>
+    [SkippableTheory]
+    [InlineData("/var/cache/u", "/var/cache/u/Nightingale")]
+    [InlineData("relative/cache", "~/.cache/Nightingale")]
+    [InlineData("", "~/.cache/Nightingale")]
+    [InlineData(null, "~/.cache/Nightingale")]
+    public void TheCacheFolderIsTheUsersCacheFolderOnLinux(string? xdg, string expected)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the base directory rules are Linux's");
+        var saved = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", xdg);
+        try
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), Engine.Platform.DefaultCachePath("Nightingale"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", saved);
+        }
+    }
 }
