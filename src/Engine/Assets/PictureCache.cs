@@ -13,7 +13,7 @@ namespace Engine;
 /// version) is drawn again and written anew. Entries are written to a temporary file and renamed into place, so
 /// a crash never leaves half an entry under a real name. Safe on any thread.
 /// </summary>
-public static class PictureCache
+public static partial class PictureCache
 {
     /// <summary>
     /// Where entries are kept; null (the default) keeps nothing. The game points it into the user's cache folder.
@@ -63,7 +63,8 @@ public static class PictureCache
         if (PathOf(key, scale) is not { } path) return null;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            using var file = OpenEntry(path);
+            if (file is null) return null;
             Span<byte> header = stackalloc byte[HeaderSize];
             if (file.Read(header) != HeaderSize) return null;
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return null;
@@ -82,14 +83,51 @@ public static class PictureCache
         }
     }
 
+    /// <summary>
+    /// The entry at the path opened for reading, when it is a file with bytes in it; null when it is not there or is
+    /// anything else. It never waits: a FIFO (or a device) in an entry's place would hold a plain open, and the
+    /// start with it, until something wrote to it, so on Linux and macOS the file is opened without blocking and
+    /// then must be one that can seek and has a size, as only a regular file does.
+    /// </summary>
+    static FileStream? OpenEntry(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        int fd = Native.Open(path, OperatingSystem.IsMacOS() ? Native.MacReadNonBlocking : Native.LinuxReadNonBlocking);
+        if (fd < 0) return null;
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        FileStream? stream = null;
+        try
+        {
+            stream = new FileStream(handle, FileAccess.Read, bufferSize: 1);
+            if (stream.CanSeek && stream.Length > 0) return stream;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // A folder, or something else no file stream reads.
+        }
+        if (stream is not null) stream.Dispose();
+        else handle.Dispose();
+        return null;
+    }
+
+    static partial class Native
+    {
+        // O_RDONLY | O_NONBLOCK | O_CLOEXEC
+        public const int LinuxReadNonBlocking = 0x800 | 0x80000, MacReadNonBlocking = 0x4 | 0x1000000;
+
+        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Open(string path, int flags);
+    }
+
     /// <summary>The entry's pixels when they are whole and match its header; null otherwise.</summary>
     internal static byte[]? Read(Entry entry)
     {
         try
         {
             var pixels = GC.AllocateUninitializedArray<byte>(entry.Width * entry.Height * 4);
-            using var file = new FileStream(entry.Path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            if (file.Length != HeaderSize + (long)pixels.Length) return null;
+            using var file = OpenEntry(entry.Path);
+            if (file is null || file.Length != HeaderSize + (long)pixels.Length) return null;
             file.Position = HeaderSize;
             file.ReadExactly(pixels);
             return Checksum(pixels) == entry.PixelSum ? pixels : null;

@@ -160,6 +160,35 @@ public sealed class PictureCacheTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
     }
 
+    public static TheoryData<string> NotFiles => ["a FIFO", "a link to a FIFO", "a folder"];
+
+    [SkippableTheory]
+    [MemberData(nameof(NotFiles))]
+    public async Task AnEntryThatIsNotAFileIsNeverWaitedOn_ThePictureIsDrawnAgain(string what)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs are made with mkfifo");
+        LoadFresh();
+        var path = EntryPath;
+        File.Delete(path);
+        var fifo = what == "a link to a FIFO" ? Path.Combine(kept.Path, "pipe") : path;
+        if (what == "a folder") Directory.CreateDirectory(path);
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]);
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        if (fifo != path) File.CreateSymbolicLink(path, fifo);
+
+        // An open that waits for a writer never returns: the load is bounded here so the test fails instead.
+        var pixels = await Task.Run(LoadFresh).WaitAsync(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(Drawn(), pixels);
+        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+        if (what != "a folder")
+            Assert.Equal(Drawn(), PictureCache.Read(PictureCache.Find(PictureCache.KeyOf(Source), 1f)!.Value));
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenKeepsNothing_AndThePictureStillLoads()
     {
