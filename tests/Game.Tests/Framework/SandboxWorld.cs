@@ -34,13 +34,19 @@ public class SandboxWorld : TestWorld
         File.WriteAllBytes(full, bytes);
     }
 
-    /// <summary>Copies a folder of the game's own assets into the sandbox, the files that pass the filter when one is given.</summary>
+    /// <summary>
+    /// Copies a folder of the game's own assets (the build's copy) into the sandbox, the files that pass the
+    /// filter when one is given. Copies, not links: a test may damage or delete what it was given.
+    /// </summary>
     public void CopyAssets(string folder, Func<string, bool>? which = null)
     {
         var from = Path.Combine(AppContext.BaseDirectory, "assets", folder);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            if (which == null || which(file)) WriteAsset(Path.Combine(folder, Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
+            if (which == null || which(file)) CopyAsset(Path.Combine(folder, Path.GetRelativePath(from, file)), file);
     }
+
+    /// <summary>Copies one file into the sandbox's assets, over any file there.</summary>
+    public void CopyAsset(string relativePath, string from) => WriteAsset(relativePath, File.ReadAllBytes(from));
 
     public void WriteAsset(string relativePath, string text) => WriteAsset(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
 

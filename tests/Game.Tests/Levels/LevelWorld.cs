@@ -4,6 +4,7 @@ using Game.Content;
 using Game.Flow;
 using Game.Framework;
 using Game.Screens;
+using Game.Tests.Framework;
 using Game.UI;
 
 namespace Game.Tests.Levels;
@@ -44,7 +45,7 @@ public sealed class LevelWorld : Framework.SandboxWorld
     const double SplashPatience = 60;
 
     public readonly ScriptedInput Input = new();
-    public readonly List<(string Name, bool Music)> Sounds = new();
+    readonly RecordingAudio played = new();
     public Camera Camera = null!;
     public GameSceneManager Scene = null!;
     readonly IAudioBackend savedAudio = Audio.Backend;
@@ -57,9 +58,9 @@ public sealed class LevelWorld : Framework.SandboxWorld
     public LevelWorld(params int[] real)
     {
         realScreens = [.. AlwaysReal, .. real];
-        LinkAssets();
+        CopyGameAssets();
         LevelFixturePanel.Opened.Clear();
-        Audio.Backend = new RecordingAudio(Sounds);
+        Audio.Backend = played;
         Engine.Input.Source = Input;
         var scene = GameScene.Build(withConsent: false);
         Camera = scene.Camera;
@@ -88,26 +89,17 @@ public sealed class LevelWorld : Framework.SandboxWorld
     }
 
     /// <summary>The game's own assets; under UI/ the game's pictures and real screens beside the stand-ins.</summary>
-    void LinkAssets()
+    void CopyGameAssets()
     {
-        var repoAssets = Path.Combine(Repository.Root, "assets");
-        foreach (var dir in Directory.GetDirectories(repoAssets))
-        {
-            var name = Path.GetFileName(dir);
-            if (name != "UI") Directory.CreateSymbolicLink(Path.Combine(AssetsFolder, name), dir);
-        }
-        var ui = Directory.CreateDirectory(Path.Combine(AssetsFolder, "UI")).FullName;
-        foreach (var dir in Directory.GetDirectories(Path.Combine(repoAssets, "UI")))
-            Directory.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(dir)), dir);
-        foreach (var key in realScreens)
-        {
-            var file = Path.GetFileName(UIConfigs.GetUIConfig(key)!.uiResName) + ".yaml";
-            File.CreateSymbolicLink(Path.Combine(ui, file), Path.Combine(repoAssets, "UI", file));
-        }
+        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var dir in Directory.GetDirectories(shipped))
+            if (Path.GetFileName(dir) != "UI") CopyAssets(Path.GetFileName(dir));
+        var ui = Path.Combine(shipped, "UI");
+        var real = realScreens.Select(key => Path.GetFileName(UIConfigs.GetUIConfig(key)!.uiResName) + ".yaml").ToHashSet();
+        CopyAssets("UI", file => Path.GetDirectoryName(file) != ui || real.Contains(Path.GetFileName(file)));
         foreach (var standIn in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LevelPanels")))
-            if (!File.Exists(Path.Combine(ui, Path.GetFileName(standIn))))
-                File.CreateSymbolicLink(Path.Combine(ui, Path.GetFileName(standIn)), standIn);
-        Engine.Assets.Root = AssetsFolder;
+            if (!real.Contains(Path.GetFileName(standIn)))
+                CopyAsset(Path.Combine("UI", Path.GetFileName(standIn)), standIn);
     }
 
     // ---- starting a level
@@ -353,21 +345,13 @@ public sealed class LevelWorld : Framework.SandboxWorld
     public bool Shown(string path) => Obj(path).ActiveInHierarchy;
 
     /// <summary>Sounds (not music) played so far, by name.</summary>
-    public List<string> SoundsPlayed => Sounds.Where(s => !s.Music).Select(s => s.Name).ToList();
-    public List<string> MusicPlayed => Sounds.Where(s => s.Music).Select(s => s.Name).ToList();
+    public List<string> SoundsPlayed => played.Sounds;
+    public List<string> MusicPlayed => played.Music;
 
     public override void Dispose()
     {
         Audio.Backend = savedAudio;
         Engine.Input.Source = savedInput;
-        // The links go first, so that removing the sandbox never reaches into the checkout.
-        foreach (var link in Directory.EnumerateFileSystemEntries(AssetsFolder, "*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1 }).ToArray())
-        {
-            var entry = new FileInfo(link);
-            if (entry.LinkTarget == null) continue;
-            if (entry.Attributes.HasFlag(FileAttributes.Directory)) Directory.Delete(link);
-            else File.Delete(link);
-        }
         base.Dispose();
     }
 
@@ -396,26 +380,6 @@ public sealed class LevelWorld : Framework.SandboxWorld
                     if (record is not UISplashPanelData || !LevelFixturePanel.Opened.Any(o => ReferenceEquals(o.Data, record)))
                         LevelFixturePanel.Opened.Add((entry.uiConfig.uiKey, record));
             }
-        }
-    }
-
-    /// <summary>A sound device that keeps the name of every clip it was asked to play.</summary>
-    sealed class RecordingAudio(List<(string, bool)> played) : IAudioBackend
-    {
-        public IAudioVoice Play(AudioClip clip, bool loop, float volume, float pan)
-        {
-            played.Add((Path.GetFileNameWithoutExtension(clip.Path), loop));
-            return new Voice();
-        }
-
-        public void Update() { }
-
-        sealed class Voice : IAudioVoice
-        {
-            public float Volume { get; set; }
-            public float Pan { get; set; }
-            public bool IsPlaying { get; private set; } = true;
-            public void Stop() => IsPlaying = false;
         }
     }
 }

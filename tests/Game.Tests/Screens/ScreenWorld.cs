@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Flow;
 using Game.Framework;
 using Game.Tests.Flow;
+using Game.Tests.Framework;
 using Game.UI;
 
 namespace Game.Tests.Screens;
@@ -17,21 +18,10 @@ namespace Game.Tests.Screens;
 /// </summary>
 public class ScreenWorld : FlowWorld
 {
-    /// <summary>Sounds in the order they started, by name ("3", "6"...).</summary>
-    public readonly List<string> Sounds = new();
+    /// <summary>What the screens played.</summary>
+    public readonly RecordingAudio Played = new();
     public readonly ScriptedInput Input = new();
     readonly IAudioBackend savedAudio = Audio.Backend;
-
-    sealed class SoundLog(List<string> sounds) : IAudioBackend
-    {
-        public IAudioVoice Play(AudioClip clip, bool loop, float volume, float pan)
-        {
-            lock (sounds) sounds.Add(Path.GetFileNameWithoutExtension(clip.Path));
-            return new SilentAudio().Play(clip, loop, volume, pan);
-        }
-
-        public void Update() { }
-    }
 
     public ScreenWorld()
     {
@@ -43,7 +33,7 @@ public class ScreenWorld : FlowWorld
         // The levels' pictures and scene-object sets; the level scripts stay the fixture levels.
         CopyAssets("Games", file => !Path.GetFileName(file).StartsWith("GameLevel", StringComparison.Ordinal) || file.EndsWith("Objs.yaml", StringComparison.Ordinal));
         GameSetting.Forget();
-        Audio.Backend = new SoundLog(Sounds);
+        Audio.Backend = Played;
         Engine.Input.Source = Input;
     }
 
@@ -93,7 +83,7 @@ public class ScreenWorld : FlowWorld
     public List<string> SoundsAfterSettling()
     {
         SettleLoads();
-        lock (Sounds) return Sounds.ToList();
+        return Played.All;
     }
 
     /// <summary>A canvas point over the first character of a part of a link text.</summary>
