@@ -246,6 +246,13 @@ public sealed unsafe class DesktopHost : Game
             input?.Dispose();
             if (world.Renderer == renderer) world.Renderer = null;
             renderer?.Dispose();
+            // MonoGame shuts its sound system down in base.Dispose; the voices stop first, and whatever the
+            // world's teardown still plays after it goes to silence.
+            if (Audio.Backend is OpenALAudio sound)
+            {
+                sound.Shutdown();
+                Audio.Backend = new SilentAudio();
+            }
         }
         base.Dispose(disposing);
     }

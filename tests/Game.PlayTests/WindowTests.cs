@@ -164,4 +164,27 @@ public class WindowTests
         Assert.InRange(drawn, 2, 6);
         Assert.True(stepped > drawn + 20, $"{stepped} frames stepped, {drawn} drawn");
     }
+
+    [SkippableFact]
+    public void ClosingTheWindowWithTheMusicOnStopsItCleanly()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+
+        // OpenAL's silent null driver mixes as a sound card would, on any machine. Several closes, as the
+        // mixer's timing against the shutdown varies from one to the next.
+        var environment = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" };
+        for (int close = 0; close < 3; close++)
+        {
+            using var game = GameProcess.Start(environment, "--dev");
+            game.WaitForLine("播放BGM", TimeSpan.FromSeconds(60));
+            Close(game, WindowOf(game));
+            int exit = game.WaitForExit(TimeSpan.FromSeconds(20));
+            var output = string.Join('\n', game.Output);
+            Assert.True(exit == 0, output);
+            Assert.DoesNotContain("No audio device", output);
+            Assert.DoesNotContain("Exception", output);
+            Assert.DoesNotContain("error:", output);
+        }
+    }
 }

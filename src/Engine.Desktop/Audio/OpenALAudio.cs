@@ -42,6 +42,17 @@ public sealed class OpenALAudio : IAudioBackend
         return voice;
     }
 
+    /// <summary>
+    /// Stops every voice while MonoGame's sound system is still up. The window calls this before it shuts
+    /// MonoGame down, which disposes whatever voices are left; the world's sources are torn down after the
+    /// window and would otherwise stop voices that are gone.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var v in voices) v.Stop();
+        voices.Clear();
+    }
+
     public void Update()
     {
         // Lets MonoGame take back the buffers OpenAL has played; the window's loop does this too, but a

@@ -78,8 +78,13 @@ sealed class StreamVoice : IAudioVoice
     {
         if (stopped) return;
         stopped = true;
-        instance.Stop();
-        instance.Dispose();
+        // MonoGame disposes the voices it still knows of when its sound system shuts down: such a voice has
+        // nothing left to stop, only its decoder to close.
+        if (!instance.IsDisposed)
+        {
+            instance.Stop();
+            instance.Dispose();
+        }
         stream.Dispose();
     }
 }
