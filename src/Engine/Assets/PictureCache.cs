@@ -57,8 +57,12 @@ public static partial class PictureCache
 
     static string NameOf(byte[] key, float scale) => $"{Convert.ToHexStringLower(key)}-{(int)MathF.Round(scale * 100)}{EntrySuffix}";
 
-    /// <summary>The entry kept for the key and scale when its header holds; null when there is none or it is damaged.</summary>
-    internal static Entry? Find(byte[] key, float scale)
+    /// <summary>
+    /// The entry kept for the key and scale when its header holds and it is the size the source declares; null
+    /// when there is none or it is damaged. A header is only checked against damage, so the size it claims is
+    /// never taken on its word: an entry that says it is larger (or smaller) than its picture is drawn again.
+    /// </summary>
+    internal static Entry? Find(byte[] key, float scale, int declaredWidth, int declaredHeight)
     {
         if (PathOf(key, scale) is not { } path) return null;
         try
@@ -73,7 +77,7 @@ public static partial class PictureCache
             if (BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != (int)MathF.Round(scale * 100)) return null;
             var hash = header.Slice(16, 32).ToArray();
             if (!hash.AsSpan().SequenceEqual(key)) return null;
-            if (width <= 0 || height <= 0 || (long)width * height > SpriteDecoder.MaxPixels * 16) return null;
+            if (width != declaredWidth || height != declaredHeight) return null;
             if (file.Length != HeaderSize + (long)width * height * 4) return null;
             return new Entry(path, width, height, hash, BinaryPrimitives.ReadUInt64LittleEndian(header[48..]));
         }

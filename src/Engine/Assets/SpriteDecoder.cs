@@ -37,7 +37,7 @@ static class SpriteDecoder
     static Texture FromSvg(string path, byte[] bytes)
     {
         var key = PictureCache.Folder is null ? null : PictureCache.KeyOf(bytes);
-        if (key is not null && PictureCache.Find(key, 1f) is { } kept)
+        if (key is not null && DeclaredSize(bytes) is { } declared && PictureCache.Find(key, 1f, declared.Width, declared.Height) is { } kept)
         {
             return new Texture(kept.Width, kept.Height, () => PictureCache.Read(kept) ?? Redraw(path, bytes, key, kept.Width, kept.Height), premultipliedAlpha: true)
             {
@@ -96,7 +96,8 @@ static class SpriteDecoder
     internal static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
     {
         var key = PictureCache.Folder is null || scale != 1f ? null : PictureCache.KeyOf(bytes);
-        if (key is not null && PictureCache.Find(key, scale) is { } kept && PictureCache.Read(kept) is { } read)
+        if (key is not null && DeclaredSize(bytes) is { } declared && PictureCache.Find(key, scale, declared.Width, declared.Height) is { } kept
+            && PictureCache.Read(kept) is { } read)
         {
             width = kept.Width;
             height = kept.Height;
@@ -111,6 +112,51 @@ static class SpriteDecoder
         var pixels = Draw(picture, scale, width, height, path);
         if (key is not null) PictureCache.Write(key, scale, width, height, pixels);
         return pixels;
+    }
+
+    /// <summary>
+    /// The size an SVG declares, read from its root element alone, as drawing it gives: its width and height in
+    /// whole pixels, or, with neither, its view box's. Null when it says it some other way (in other units, in
+    /// percent, in fractions of a pixel, only one of the two) or is not an SVG: then only a parse tells. Checked
+    /// against the caps.
+    /// </summary>
+    internal static (int Width, int Height)? DeclaredSize(byte[] bytes)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            using var xml = System.Xml.XmlReader.Create(stream, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null });
+            if (xml.MoveToContent() != System.Xml.XmlNodeType.Element || xml.LocalName != "svg") return null;
+            string? width = xml.GetAttribute("width"), height = xml.GetAttribute("height");
+            (double W, double H)? size = (width, height) switch
+            {
+                (null, null) => ViewBoxSize(xml.GetAttribute("viewBox")),
+                (not null, not null) when Pixels(width) is { } w && Pixels(height) is { } h => (w, h),
+                _ => null,
+            };
+            if (size is not { } s || !(s.W > 0) || !(s.H > 0) || s.W > int.MaxValue || s.H > int.MaxValue
+                || s.W != Math.Floor(s.W) || s.H != Math.Floor(s.H)) return null;
+            var declared = ((int)s.W, (int)s.H);
+            CheckSize(declared.Item1, declared.Item2);
+            return declared;
+        }
+        catch (System.Xml.XmlException)
+        {
+            return null;
+        }
+    }
+
+    static double? Pixels(string length)
+    {
+        var number = length.Trim();
+        if (number.EndsWith("px", StringComparison.Ordinal)) number = number[..^2];
+        return double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : null;
+    }
+
+    static (double, double)? ViewBoxSize(string? viewBox)
+    {
+        var parts = viewBox?.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        return parts is { Length: 4 } && Pixels(parts[2]) is { } w && Pixels(parts[3]) is { } h ? (w, h) : null;
     }
 
     /// <summary>The parsed SVG (to dispose once drawn), its picture and its declared size, checked against the caps.</summary>

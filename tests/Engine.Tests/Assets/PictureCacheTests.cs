@@ -110,7 +110,7 @@ public sealed class PictureCacheTests : IDisposable
 
         Assert.Equal(marked, pictures[0].Pixels);
         Assert.Equal(Green, pictures[1].Pixels[..4]);
-        Assert.Equal(pictures[1].Pixels, PictureCache.Read(PictureCache.Find(doorKey, 1f)!.Value));
+        Assert.Equal(pictures[1].Pixels, PictureCache.Read(PictureCache.Find(doorKey, 1f, 4, 4)!.Value));
         Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Door.svg was damaged", StringComparison.Ordinal));
     }
 
@@ -153,11 +153,78 @@ public sealed class PictureCacheTests : IDisposable
 
         Assert.Equal(Drawn(), pixels);
         // Rewritten whole: the next start reads the drawn picture back from it.
-        var entry = PictureCache.Find(PictureCache.KeyOf(Source), 1f);
+        var entry = PictureCache.Find(PictureCache.KeyOf(Source), 1f, 40, 20);
         Assert.NotNull(entry);
         Assert.Equal(Drawn(), PictureCache.Read(entry.Value));
         Assert.Equal(path, EntryPath);
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// Entries whole by every checksum that claim another size than the 40 x 20 the source declares; the first is
+    /// as many pixels turned on their side, the last a forgery of an outsized one.
+    /// </summary>
+    public static TheoryData<int, int> ForgedSizes => new() { { 20, 40 }, { 80, 40 }, { 40, 21 }, { 2048, 1024 } };
+
+    [Theory]
+    [MemberData(nameof(ForgedSizes))]
+    public void AnEntryOfAnotherSizeThanItsSourceDeclaresIsDrawnAgain(int width, int height)
+    {
+        PictureCache.Write(PictureCache.KeyOf(Source), 1f, width, height, new byte[width * height * 4]);
+
+        var sprite = LoadSprite();
+        var pixels = sprite.Texture.Pixels;
+
+        Assert.Equal((40, 20), (sprite.Width, sprite.Height));
+        Assert.Equal(Drawn(), pixels);
+        Assert.Equal(PictureCache.HeaderSize + 40 * 20 * 4, new FileInfo(EntryPath).Length);
+    }
+
+    /// <summary>An SVG's root element and the size it declares (0 x 0: only a parse can tell).</summary>
+    public static TheoryData<string, int, int> RootElements => new()
+    {
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 80 40">""", 40, 20 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="40px" height=" 19 ">""", 40, 19 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" viewBox="5,5 30 12">""", 30, 12 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="40.2" height="20">""", 0, 0 },
+        { """<?xml version="1.0"?><!DOCTYPE svg><!-- art --><svg xmlns="http://www.w3.org/2000/svg" width="12" height="8">""", 12, 8 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="10mm" height="20mm">""", 0, 0 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="100%" height="100%" viewBox="0 0 40 20">""", 0, 0 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="40" viewBox="0 0 40 20">""", 0, 0 },
+        { """<svg xmlns="http://www.w3.org/2000/svg" width="0" height="20">""", 0, 0 },
+        { """<html width="40" height="20">""", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RootElements))]
+    public void AnSvgsDeclaredSizeIsReadFromItsRoot_AsDrawingItGives(string root, int width, int height)
+    {
+        var svg = Encoding.UTF8.GetBytes(root + """<rect x="0" y="0" width="4" height="4"/></svg>""".Replace("</svg>", root.StartsWith("<html", StringComparison.Ordinal) ? "</html>" : "</svg>", StringComparison.Ordinal));
+        PictureCache.Folder = null;
+
+        var declared = SpriteDecoder.DeclaredSize(svg);
+
+        Assert.Equal(width == 0 ? null : (width, height), declared);
+        if (declared is not null)
+        {
+            SpriteDecoder.RasterizeSvg(svg, 1f, out int w, out int h);
+            Assert.Equal(declared, (w, h));
+        }
+    }
+
+    [Fact]
+    public void EveryShippedPictureDeclaresTheSizeDrawingItGives()
+    {
+        PictureCache.Folder = null;
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Repository.Root, "assets"), "*.svg", SearchOption.AllDirectories))
+        {
+            var svg = File.ReadAllBytes(file);
+            var declared = SpriteDecoder.DeclaredSize(svg);
+            SpriteDecoder.RasterizeSvg(svg, 1f, out int w, out int h);
+            if (declared != (w, h)) wrong.Add($"{Path.GetRelativePath(Repository.Root, file)}: declares {declared}, draws {w}x{h}");
+        }
+        Assert.Empty(wrong);
     }
 
     public static TheoryData<string> NotFiles => ["a FIFO", "a link to a FIFO", "a folder"];
@@ -186,7 +253,7 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(Drawn(), pixels);
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
         if (what != "a folder")
-            Assert.Equal(Drawn(), PictureCache.Read(PictureCache.Find(PictureCache.KeyOf(Source), 1f)!.Value));
+            Assert.Equal(Drawn(), PictureCache.Read(PictureCache.Find(PictureCache.KeyOf(Source), 1f, 40, 20)!.Value));
     }
 
     [Fact]
