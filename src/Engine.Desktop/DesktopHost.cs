@@ -89,6 +89,7 @@ public sealed unsafe class DesktopHost : Game
         Input.Source ??= input;
         Audio.Backend = OpenALAudio.Create();
         windowFlags = WindowFlagsFunction();
+        X11Window.ExposeBlack(Window.Handle);
     }
 
     protected override void BeginRun()

@@ -122,7 +122,45 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     /// <summary>Pixels added around each changed area, for filtering and rounding at its edges.</summary>
     const int AreaMargin = 2;
 
+    readonly FrameFailures failures = new();
+
+    /// <summary>
+    /// Draws the frame. A frame that fails halfway (a picture that cannot be made, a glyph the rasterizer
+    /// refuses) is dropped whole: the batch is ended, the window's own target bound again and the next frame
+    /// drawn whole, so one bad frame never leaves the window blank or the present refused.
+    /// </summary>
     public void Render(World world)
+    {
+        try
+        {
+            RenderFrame(world);
+            failures.Drawn();
+        }
+        catch (Exception e)
+        {
+            Recover();
+            failures.Failed(e);
+        }
+    }
+
+    void Recover()
+    {
+        try { batch.End(); }
+        catch (Exception) { /* it was not begun */ }
+        drawingCanvasCopy = false;
+        PostProcessing.PixelsPerCanvasUnit = 1f;
+        try { device.SetRenderTarget(null); }
+        catch (Exception e) { Log.Exception(e); }
+        // Nothing half drawn is shown, and the next frame starts from nothing kept.
+        Drew = false;
+        LastDrawing = FrameDrawing.None;
+        LastRedrawnPixels = 0;
+        keptCurrent = false;
+        lastOutput = default;
+        Graphics.Pool.EndFrame();
+    }
+
+    void RenderFrame(World world)
     {
         textures.FreeCollected();
         if (Unseen && !CaptureCanvas && !keepCanvas && windowShots.Count == 0)
@@ -428,8 +466,9 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         // keeps a handful of glyph caches), each placed where the layout put it, scaled.
         float size = MathF.Round(text.Size * sx * 4) / 4;
         if (size <= 0) return;
-        var sprite = FontFor(font).GetFont(font.PixelHeight(size));
-        int ascent = font.Ascent(size);
+        var (sprite, raster, k) = Glyphs(font, size);
+        float ascent = raster == size ? font.Ascent(size) : font.Ascent(raster) * k;
+        var glyphScale = new XnaVector2(k, k);
         var characterX = text.CharacterX;
         var value = text.Text;
         foreach (ref readonly var line in text.Lines)
@@ -445,7 +484,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 if (char.IsWhiteSpace(c) || char.IsLowSurrogate(c)) continue;
                 int units = char.IsHighSurrogate(c) && i + 1 < value.Length ? 2 : 1;
                 var position = new XnaVector2(MathF.Round(origin.X + characterX[i] * sx), top);
-                sprite.DrawText(batch, new StringSegment(value, i, units), position, tint, 0f, XnaVector2.Zero, XnaVector2.One);
+                sprite.DrawText(batch, new StringSegment(value, i, units), position, tint, 0f, XnaVector2.Zero, glyphScale);
             }
         }
     }
@@ -456,8 +495,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     /// </summary>
     void DrawTransformedLines(TextLayout text, Font font, in Matrix3x2 toTarget, XnaColor tint, Vector2 offset)
     {
-        var sprite = FontFor(font).GetFont(font.PixelHeight(text.Size));
-        int ascent = font.Ascent(text.Size);
+        var (sprite, raster, k) = Glyphs(font, text.Size);
+        float ascent = font.Ascent(raster) * k;
         var characterX = text.CharacterX;
         var value = text.Text;
         foreach (ref readonly var line in text.Lines)
@@ -467,7 +506,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             // The rasterizer puts the line's top at the given point, its baseline one ascent below.
             if (text.LetterSpacing == 0)
             {
-                Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var lineScale);
+                Place(toTarget, new Vector2(line.X + offset.X, line.Baseline + ascent + offset.Y), k, k, out var position, out float rotation, out var lineScale);
                 sprite.DrawText(batch, new StringSegment(value, line.Start, visible), position, tint, rotation, XnaVector2.Zero, lineScale);
                 continue;
             }
@@ -477,7 +516,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
                 char c = value[i];
                 if (char.IsWhiteSpace(c) || char.IsLowSurrogate(c)) continue;
                 int units = char.IsHighSurrogate(c) && i + 1 < value.Length ? 2 : 1;
-                Place(toTarget, new Vector2(line.X + characterX[i] + offset.X, line.Baseline + ascent + offset.Y), 1, 1, out var position, out float rotation, out var glyphScale);
+                Place(toTarget, new Vector2(line.X + characterX[i] + offset.X, line.Baseline + ascent + offset.Y), k, k, out var position, out float rotation, out var glyphScale);
                 sprite.DrawText(batch, new StringSegment(value, i, units), position, tint, rotation, XnaVector2.Zero, glyphScale);
             }
         }
@@ -500,6 +539,22 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         float sy = sx > 0 ? Vector2.Dot(v, new Vector2(-u.Y, u.X)) / sx : v.Length();
         position = new XnaVector2(p.X, p.Y);
         scale = new XnaVector2(sx, sy);
+    }
+
+    /// <summary>
+    /// The rasterizer's glyphs never come larger than this many pixels high: each must fit the glyph atlas
+    /// (1024 pixels square), and text larger on screen (a window spanning several monitors) is drawn from
+    /// these, enlarged.
+    /// </summary>
+    internal const float MaxGlyphPixels = 480;
+
+    /// <summary>The glyphs for text of <paramref name="size"/>: rasterised at that size, or at the largest the
+    /// atlas holds and enlarged by <c>k</c>.</summary>
+    static (SpriteFontBase Sprite, float Raster, float K) Glyphs(Font font, float size)
+    {
+        float pixels = font.PixelHeight(size);
+        float raster = pixels <= MaxGlyphPixels ? size : size * MaxGlyphPixels / pixels;
+        return (FontFor(font).GetFont(font.PixelHeight(raster)), raster, size / raster);
     }
 
     internal static FontSystem FontFor(Font font)

@@ -23,7 +23,7 @@ public class WindowTests
         return output.Result.Trim();
     }
 
-    static bool HasXdotool() =>
+    internal static bool HasXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
 
     static string WindowOf(GameProcess game) =>

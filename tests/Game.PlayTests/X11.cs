@@ -104,6 +104,35 @@ static unsafe class X11
         }
     }
 
+    /// <summary>The X window behind an SDL window, for tools that take an X window id.</summary>
+    public static ulong WindowId(nint sdlWindow)
+    {
+        var info = stackalloc byte[128];
+        new Span<byte>(info, 128).Clear();
+        info[0] = 2;
+        Assert.True(SDL_GetWindowWMInfo(sdlWindow, info) == 1, "SDL gives no window information");
+        return *(ulong*)(info + 16);
+    }
+
+    [DllImport("libX11.so.6")] static extern int XSetWindowBackground(nint display, nuint window, nuint pixel);
+    [DllImport("libX11.so.6")] static extern int XClearWindow(nint display, nuint window);
+    [DllImport("libX11.so.6")] static extern nuint XWhitePixel(nint display, int screen);
+    [DllImport("libX11.so.6")] static extern int XDefaultScreen(nint display);
+
+    /// <summary>Paints the desktop behind the windows white, as many desktops are, on the SDL window's own connection.</summary>
+    public static void WhiteDesktop(nint sdlWindow)
+    {
+        var info = stackalloc byte[128];
+        new Span<byte>(info, 128).Clear();
+        info[0] = 2;
+        Assert.True(SDL_GetWindowWMInfo(sdlWindow, info) == 1, "SDL gives no window information");
+        nint display = *(nint*)(info + 8);
+        nuint root = XDefaultRootWindow(display);
+        _ = XSetWindowBackground(display, root, XWhitePixel(display, XDefaultScreen(display)));
+        _ = XClearWindow(display, root);
+        _ = XSync(display, 0);
+    }
+
     /// <summary>Asks the window on the named display (":N") to close.</summary>
     public static void RequestClose(string displayName, ulong window)
     {
