@@ -19,7 +19,7 @@ public class ClueScreenTapTests : IDisposable
 
     /// <summary>A level at a step value (-1 for none), its clue object, a point on what lies below the clue
     /// screen, what that shows (which must not change), and the sound the clue plays, if any.</summary>
-    sealed record Case(int Level, int Step, float Wait, string Clue, Func<LevelWorld, Vector2> Below, Func<LevelWorld, object> Under, string? Sound);
+    sealed record Case(int Level, int Step, Action<LevelWorld> Prepare, string Clue, Func<LevelWorld, Vector2> Below, Func<LevelWorld, object> Under, string? Sound);
 
     static int RadioState(LevelWorld w) => w.Obj("triggers/13_Radio").GetComponent<Animator>()!.GetInteger("State");
 
@@ -32,11 +32,19 @@ public class ClueScreenTapTests : IDisposable
         return (corners[0] + corners[2]) / 2;
     }
 
+    /// <summary>The story up to its first line in a box at the foot of the screen: the caption card's band lies over Wenli.</summary>
+    static void ToStoryBox(LevelWorld w)
+    {
+        w.Seconds(1.05f);
+        w.Settle();
+        while (w.Data<UIStoryPanelData>(UIEnums.UIStoryPanel).storyConfigData.boxType == 4) w.TapStory();
+    }
+
     static readonly Dictionary<string, Case> Cases = new()
     {
-        ["level 4: the empty chair, over the radio"] = new(4, 2, 0, "triggers/18_EmptyChair",
+        ["level 4: the empty chair, over the radio"] = new(4, 2, _ => { }, "triggers/18_EmptyChair",
             w => w.PointOn("triggers/13_Radio"), w => (RadioState(w), w.IsOpen(UIEnums.UIBubblePanel)), "10"),
-        ["level 5: Wenli during the story, over the story box"] = new(5, -1, 1.05f, "wenli/19_Wenli",
+        ["level 5: Wenli during the story, over the story box"] = new(5, -1, ToStoryBox, "wenli/19_Wenli",
             StoryBox, w => (w.StoryLine, w.IsOpen(UIEnums.UILevel5Panel)), null),
     };
 
@@ -58,7 +66,7 @@ public class ClueScreenTapTests : IDisposable
     {
         var c = Cases[name];
         w.Start(c.Level, c.Step);
-        w.Seconds(c.Wait);
+        c.Prepare(w);
         w.Settle();
         var under = c.Under(w);
         var clueAt = w.PointOn(c.Clue);
