@@ -36,13 +36,22 @@ public readonly struct TextLine
 /// A run of Latin letters or digits has no break inside, so it moves to the next line whole when it fits
 /// there, and a run of digits keeps the unit or measure word that follows it ("12秒", "2738年"). The last
 /// line of a paragraph holds at least two characters besides punctuation: when it would hold one, the line
-/// above hands down its last character (or as many more as the rules ask). A letter spacing adds the same gap between every two neighbouring characters of a line (none
+/// above hands down its last character (or as many more as the rules ask). A word joiner (U+2060,
+/// <see cref="WordJoiner"/>) forbids a break on either side of it and takes no room: the content writes one
+/// between the characters of a word or phrase a line must not split, and the whole run moves to the next
+/// line (it is cut only when it is wider than the box). A letter spacing adds the same gap between every two neighbouring characters of a line (none
 /// before the first or after the last), and widths, wrapping, alignment and <see cref="CharacterX"/> all
 /// include it. <see cref="Set"/> lays out again only when something changed, so a text component may call it
 /// every frame.
 /// </summary>
 public sealed class TextLayout
 {
+    /// <summary>
+    /// No line breaks on either side of this character, which has no width and draws nothing (the game font
+    /// maps it to an empty glyph). A typewriter reveals it with the character after it.
+    /// </summary>
+    public const char WordJoiner = '\u2060';
+
     readonly List<TextLine> lines = new();
     readonly List<(int Start, int Length, float Width)> breaks = new();
     float[] characterX = [];
@@ -194,10 +203,16 @@ public sealed class TextLayout
             bool space = char.IsWhiteSpace(c);
 
             if (i > lineStart && IsBreakOpportunity(text, i)) breakAt = i;
+            // A joiner takes no room and no gap, and the characters on either side of it kern as neighbours.
+            if (c == WordJoiner)
+            {
+                i++;
+                continue;
+            }
 
             int glyph = font.GlyphFor(codepoint);
             float advance = font.Advance(glyph, scale) + (previousGlyph != 0 ? font.Kerning(previousGlyph, glyph, scale) : 0)
-                + (i > lineStart ? gap : 0);
+                + (x > 0 || previousGlyph != 0 ? gap : 0);
             if (Wrap && !space && i > lineStart && x + advance > maxWidth)
             {
                 // Break at the last opportunity, or, when the line has none, before this character or as
@@ -291,9 +306,14 @@ public sealed class TextLayout
             int codepoint = Text[i];
             int at = i;
             if (char.IsHighSurrogate(Text[i]) && i + 1 < end) codepoint = char.ConvertToUtf32(Text[i], Text[++i]);
+            if (codepoint == WordJoiner)
+            {
+                characterX[at] = width;
+                continue;
+            }
             int glyph = font.GlyphFor(codepoint);
             if (previousGlyph != 0) width += font.Kerning(previousGlyph, glyph, scale);
-            if (at > start) width += gap;
+            if (width > 0 || previousGlyph != 0) width += gap;
             characterX[at] = width;
             if (i != at) characterX[i] = width;
             width += font.Advance(glyph, scale);
@@ -305,7 +325,8 @@ public sealed class TextLayout
     /// <summary>Whether the punctuation rules let a line end before text[i] (i past the line's start), and a
     /// number's unit stays with it.</summary>
     static bool MayBreakBefore(string text, int i) =>
-        PunctuationAllows(text, i) && !(char.IsAsciiDigit(text[i - 1]) && char.IsLetter(text[i]));
+        PunctuationAllows(text, i) && !(char.IsAsciiDigit(text[i - 1]) && char.IsLetter(text[i]))
+        && text[i] != WordJoiner && text[i - 1] != WordJoiner;
 
     /// <summary>Whether the punctuation rules alone let a line end before text[i].</summary>
     static bool PunctuationAllows(string text, int i)
@@ -319,8 +340,9 @@ public sealed class TextLayout
 
     /// <summary>
     /// Where a line with no break opportunity breaks when text[at] does not fit: the latest place the
-    /// punctuation rules allow that does not split a run of Latin letters or digits; else before text[at]
-    /// when the rules allow (a word longer than the line is cut); else -1, and text[at] stays on the line.
+    /// punctuation rules allow that does not split a run of Latin letters or digits or a joined run; else
+    /// before text[at] when the punctuation rules allow (a word longer than the line is cut, joined or not);
+    /// else -1, and text[at] stays on the line.
     /// </summary>
     static int ForcedBreak(string text, int lineStart, int at)
     {

@@ -22,6 +22,8 @@ public class TypewriterText : Text
     public bool IsTyping { get; private set; }
 
     int visible;
+    // Time steps typed so far: the units revealed, less the word joiners, which take none.
+    int typed;
     float secondsPerCharacter;
     double elapsed;
     int startFrame = -1;
@@ -32,6 +34,7 @@ public class TypewriterText : Text
         IsTyping = false;
         Value = text ?? "";
         visible = 0;
+        typed = 0;
         elapsed = 0;
         secondsPerCharacter = speed > 0 ? speed : Delay;
         // The frame that starts the typing shows nothing yet; time counts from the next one.
@@ -51,10 +54,14 @@ public class TypewriterText : Text
         elapsed += Time.DeltaTime;
         int length = Value.Length;
         int target = secondsPerCharacter > 0 ? (int)Math.Min(length, Math.Floor(elapsed / secondsPerCharacter + 1e-6)) : length;
-        while (visible < target)
+        while (typed < target && visible < length)
         {
             // A character outside the basic plane is two units; reveal both together.
-            visible += char.IsHighSurrogate(Value[visible]) && visible + 1 < length ? 2 : 1;
+            int units = char.IsHighSurrogate(Value[visible]) && visible + 1 < length ? 2 : 1;
+            visible += units;
+            typed += units;
+            // A word joiner is no character to the reader: it shows with the one before it and takes no time.
+            while (visible < length && Value[visible] == TextLayout.WordJoiner) visible++;
         }
         if (visible >= length) Finish();
     }

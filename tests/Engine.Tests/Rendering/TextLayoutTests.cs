@@ -137,6 +137,38 @@ public class TextLayoutTests
     }
 
     // Letter spacing in em: a gap of 0.25 * Size between neighbouring characters of a line, none at its ends.
+    // A "~" stands for a word joiner: the characters it joins stay on one line, and the run moves down whole
+    // when the box has room for it. Each text wraps in a box that fits "fits" and a pixel more.
+    [Theory]
+    [InlineData("整栋楼的机械保~洁~员，今天", "整栋楼的机械保洁", "整栋楼的机械|保洁员，今天")] // a comma's pull stops at the word's start
+    [InlineData("偶尔夹着一~句：请保~持", "偶尔夹着一", "偶尔夹着|一句：请|保持")] // a measure word keeps its number
+    [InlineData("楼下什~么~也~没~有。", "楼下什么也", "楼下|什么也没有。")] // a phrase at a paragraph's end
+    [InlineData("已关闭（事~故~前~1~2~秒）。", "已关闭（事故前12", "已关闭|（事故前12秒）。")] // an aside with its brackets
+    [InlineData("我们~的船在海上", "我们的船", "我们的船|在海上")] // other breaks stay where they were
+    [InlineData("一~二~三~四~五", "一二三", "一二三|四五")] // a run wider than the box is cut, not hung past it
+    public void JoinedCharactersStayOnOneLineWhereTheBoxHasRoom(string text, string fits, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, text.Replace('~', TextLayout.WordJoiner), Size, new Rect(0, 0, WidthOf(fits) + 1, 500));
+
+        Assert.Equal(expected, string.Join("|", Lines(layout)).Replace(TextLayout.WordJoiner.ToString(), ""));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    public void AWordJoinerTakesNoRoomAndNoLetterSpacing(float spacing)
+    {
+        var joined = new TextLayout();
+        var plain = new TextLayout();
+        joined.Set(Font, "保\u2060洁员", Size, new Rect(0, 0, 10000, 100), wrap: false, letterSpacing: spacing);
+        plain.Set(Font, "保洁员", Size, new Rect(0, 0, 10000, 100), wrap: false, letterSpacing: spacing);
+
+        Assert.Equal(plain.Width, joined.Width, 3);
+        Assert.Equal(plain.CharacterX[1], joined.CharacterX[2], 3);
+        Assert.Equal(plain.CharacterX[2], joined.CharacterX[3], 3);
+    }
+
     // Each text wraps in a box that fits "fits" as drawn with the spacing, and a pixel more.
     [Theory]
     [InlineData("夜莺号夜莺号", "夜莺号", "夜莺号|夜莺号")] // no gap carried over a break

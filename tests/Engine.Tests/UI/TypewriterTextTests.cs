@@ -132,6 +132,24 @@ public class TypewriterTextTests : UITestWorld
     }
 
     [Fact]
+    public void WordJoinersTakeNoTypingTime()
+    {
+        // Five characters, two joiners between them: five steps, each showing one more character.
+        typewriter.SetText("保\u2060洁\u2060员来了", -1);
+
+        var shown = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            Run(1);
+            shown.Add(string.Concat(TextLinesNow()).Replace("\u2060", ""));
+        }
+
+        Assert.Equal(["保", "保洁", "保洁员", "保洁员来", "保洁员来了"], shown);
+        Assert.False(typewriter.IsTyping);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
     public void TypingWaitsWhileTheObjectIsInactive()
     {
         typewriter.SetText("一二三四", -1);
