@@ -17,6 +17,18 @@ from fontTools.ttLib import TTCollection, TTFont, newTable
 # Tables the game never reads: vertical layout, CFF-only data and the font's own bitmaps.
 DROPPED_TABLES = ["vhea", "vmtx", "VORG", "BASE", "DSIG", "EBDT", "EBLC", "EBSC"]
 
+# The word joiner the content writes inside a word no line may split: the face has no glyph for it, so the
+# subset gets an empty one that takes no room, and the text drawer draws nothing for it.
+WORD_JOINER = 0x2060
+WORD_JOINER_GLYPH = "uni2060"
+
+# The em dash. Chinese writes it as a pair, "——", one long dash; the face's own forms stop short of their
+# advance, so two of them show a gap. The subset's dash is the face's full-width dash (its height and
+# thickness) drawn across its whole advance and a hair past both ends, so a pair joins whatever the rounding
+# of glyph positions on screen.
+EM_DASH = 0x2014
+DASH_OVERHANG = 30  # font units, 3% of the em
+
 
 def open_face(path, family):
     if not path.lower().endswith((".ttc", ".otc")):
@@ -62,6 +74,65 @@ def to_truetype(font):
     font.sfntVersion = "\x00\x01\x00\x00"
 
 
+def full_width_dash(font):
+    """The advance and the ink's bottom and top of the face's full-width form of the em dash."""
+    from fontTools.pens.boundsPen import BoundsPen
+    base = font.getBestCmap().get(EM_DASH)
+    if base is None:
+        sys.exit(f"the face has no em dash (U+{EM_DASH:04X})")
+    name = base
+    gsub = font["GSUB"].table if "GSUB" in font else None
+    if gsub is not None:
+        for record in gsub.FeatureList.FeatureRecord:
+            if record.FeatureTag != "fwid":
+                continue
+            for index in record.Feature.LookupListIndex:
+                for table in gsub.LookupList.Lookup[index].SubTable:
+                    mapping = getattr(table, "mapping", None)
+                    if mapping and base in mapping:
+                        name = mapping[base]
+    glyph_set = font.getGlyphSet()
+    pen = BoundsPen(glyph_set)
+    glyph_set[name].draw(pen)
+    _, y_min, _, y_max = pen.bounds
+    return font["hmtx"][name][0], y_min, y_max
+
+
+def join_dashes(font, dash):
+    """Redraws the em dash as one bar across its whole advance (see EM_DASH)."""
+    from fontTools.pens.ttGlyphPen import TTGlyphPen
+    advance, y_min, y_max = dash
+    name = font.getBestCmap()[EM_DASH]
+    pen = TTGlyphPen(None)
+    # Clockwise, as TrueType draws an outer contour.
+    pen.moveTo((-DASH_OVERHANG, y_min))
+    pen.lineTo((-DASH_OVERHANG, y_max))
+    pen.lineTo((advance + DASH_OVERHANG, y_max))
+    pen.lineTo((advance + DASH_OVERHANG, y_min))
+    pen.closePath()
+    glyph = pen.glyph()
+    glyph.recalcBounds(font["glyf"])
+    font["glyf"][name] = glyph
+    font["hmtx"][name] = (advance, -DASH_OVERHANG)
+
+
+def add_word_joiner(font):
+    """Maps the word joiner to an empty glyph with no advance (see WORD_JOINER)."""
+    from fontTools.ttLib.tables._g_l_y_f import Glyph
+    order = font.getGlyphOrder()
+    if WORD_JOINER_GLYPH not in order:
+        font.setGlyphOrder(order + [WORD_JOINER_GLYPH])
+        font["glyf"].glyphOrder = font.getGlyphOrder()
+    empty = Glyph()
+    empty.numberOfContours = 0
+    font["glyf"][WORD_JOINER_GLYPH] = empty
+    font["hmtx"][WORD_JOINER_GLYPH] = (0, 0)
+    for table in font["cmap"].tables:
+        if table.isUnicode():
+            table.cmap[WORD_JOINER] = WORD_JOINER_GLYPH
+    font["maxp"].recalc(font)
+
+
 def ofl_text():
     """The licence text as Debian ships it for the collection (its copyright file, indentation removed)."""
     with open("/usr/share/doc/fonts-noto-cjk/copyright", encoding="utf-8") as f:
@@ -83,8 +154,10 @@ def main():
     args = parser.parse_args()
 
     with open(args.text_file, encoding="utf-8") as f:
-        wanted = {ord(c) for c in f.read()}
+        wanted = {ord(c) for c in f.read()} - {WORD_JOINER}
+    wanted.add(EM_DASH)
     font = open_face(args.font, args.face)
+    dash = full_width_dash(font)
     cmap = font.getBestCmap()
     missing = sorted(c for c in wanted if c not in cmap)
     for c in missing:
@@ -102,6 +175,8 @@ def main():
     subsetter.subset(font)
     if "CFF " in font:
         to_truetype(font)
+    join_dashes(font, dash)
+    add_word_joiner(font)
     os.makedirs(os.path.dirname(os.path.abspath(args.out)), exist_ok=True)
     font.save(args.out)
 

@@ -222,6 +222,32 @@ public class TextLayoutTests
         Assert.True(layout.Set(Font, "same", Size + 1, box));
     }
 
+    // "——" is one long dash: the first dash's ink runs into the second's at every size the game draws text
+    // (the window's 2/3 scale included, where advances round to whole pixels).
+    [Theory]
+    [InlineData(34f * 2 / 3)]
+    [InlineData(34f)]
+    [InlineData(40f)]
+    [InlineData(60f)]
+    public void ADashPairDrawsAsOneUnbrokenLine(float size)
+    {
+        var layout = new TextLayout();
+        layout.Set(Font, "等一下——走", size, new Rect(0, 0, 10000, 100), wrap: false);
+        var ink = Font.Ink('—', size);
+
+        Assert.NotNull(ink);
+        float firstEnds = layout.CharacterX[3] + ink.Value.Right, secondStarts = layout.CharacterX[4] + ink.Value.Left;
+        Assert.True(firstEnds >= secondStarts + 0.25f, $"a gap between the dashes: {firstEnds} to {secondStarts}");
+    }
+
+    [Fact]
+    public void TheBundledFontDrawsNothingForAWordJoiner()
+    {
+        Assert.True(Font.HasGlyph(TextLayout.WordJoiner)); // its own glyph, not the space that stands in for a missing one
+        Assert.Null(Font.Ink(TextLayout.WordJoiner, Size));
+        Assert.Equal(0, Font.Advance(Font.GlyphFor(TextLayout.WordJoiner), Font.Scale(Size)));
+    }
+
     [Fact]
     public void TheBundledFontHasTheCharactersTheSmokeSceneShows()
     {
