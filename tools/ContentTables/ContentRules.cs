@@ -41,6 +41,7 @@ public static class ContentRules
             if (row.Content is null) Error(row, "has no content");
             else if (row.Content.Length == 0) Error(row, "has an empty content");
             CheckCharacters(row.Content?.Replace("\n", ""), "content", m => Error(row, m));
+            foreach (var problem in KeepWhole.Problems(row.Content)) Error(row, $"content: {problem}");
             CheckCharacters(row.Speaker, "speaker", m => Error(row, m));
             switch (row.Box)
             {
@@ -111,6 +112,7 @@ public static class ContentRules
             if (row.Text is null) Error(row, "has no text (an empty \"\" is allowed)");
             if (row.IsClue is not (0 or 1)) Error(row, $"isClue is {row.IsClue}; write 1 for a clue, 0 for a remark");
             CheckCharacters(row.Text?.Replace("\n", ""), "text", m => Error(row, m));
+            foreach (var problem in KeepWhole.Problems(row.Text)) Error(row, $"text: {problem}");
         }
         foreach (var level in rows.GroupBy(r => r.Level))
         {
@@ -145,6 +147,7 @@ public static class ContentRules
             if (row.Text is null or "") Error(row, "has no text");
             else if (row.Text.Contains('\\')) Error(row, "tips are shown as stored, so a backslash would show as is");
             CheckCharacters(row.Text, "text", m => Error(row, m));
+            foreach (var problem in KeepWhole.Problems(row.Text)) Error(row, $"text: {problem}");
             if (!TipLevels.Contains(row.Level) || row.Index != 1)
                 Error(row, $"the game asks only for tip 1 of levels {string.Join(", ", TipLevels)}, so level {row.Level} tip {row.Index} never shows");
         }

@@ -4,7 +4,8 @@ namespace ContentTables;
 
 /// <summary>
 /// Writes the three table buffers: rows in source order, strings in field order, finished without a size
-/// prefix or file identifier. The same rows always give the same bytes.
+/// prefix or file identifier, each text with its kept-whole words joined (<see cref="KeepWhole"/>). The same
+/// rows always give the same bytes.
 /// </summary>
 public static class TableBuilder
 {
@@ -16,7 +17,7 @@ public static class TableBuilder
         {
             var row = rows[i];
             var speaker = Text(builder, row.Speaker);
-            var content = Text(builder, StoredBreaks(row.Content));
+            var content = Text(builder, StoredBreaks(KeepWhole.Apply(row.Content)));
             var openTemplate = Text(builder, row.OpenTemplate);
             offsets[i] = SingleStoryConfigData.CreateSingleStoryConfigData(builder,
                 row.Id, speaker, row.Box, content, row.Level, openTemplate);
@@ -33,7 +34,7 @@ public static class TableBuilder
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            var text = Text(builder, StoredBreaks(row.Text));
+            var text = Text(builder, StoredBreaks(KeepWhole.Apply(row.Text)));
             offsets[i] = SingleClueConfigData.CreateSingleClueConfigData(builder,
                 row.Id, row.Trigger, text, row.IsClue, row.Level);
         }
@@ -49,7 +50,7 @@ public static class TableBuilder
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            var text = Text(builder, row.Text);
+            var text = Text(builder, KeepWhole.Apply(row.Text));
             offsets[i] = SingleTipConfigData.CreateSingleTipConfigData(builder, row.Id, row.Level, row.Index, text);
         }
         var data = TipConfig.CreateDataVector(builder, offsets);

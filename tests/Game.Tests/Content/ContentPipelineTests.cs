@@ -43,11 +43,11 @@ public class ContentPipelineTests
         var tips = new Engine.GameObject("t").AddComponent<TipProbe>();
         tips.Feed(result.Assets[ContentBuild.TipAsset]);
 
-        Assert.Equal(result.Content.Story.Select(r => (r.Id, r.Level, r.Box, r.Speaker, r.Content)),
+        Assert.Equal(result.Content.Story.Select(r => (r.Id, r.Level, r.Box, r.Speaker, KeepWhole.Apply(r.Content))),
             story.dataList.Select(r => (r.id, r.level, r.boxType, r.speaker, (string?)r.content)));
-        Assert.Equal(result.Content.Clues.Select(r => (r.Id, r.Level, r.Trigger, r.IsClue == 1, r.Text!.Replace("\n", ""))),
+        Assert.Equal(result.Content.Clues.Select(r => (r.Id, r.Level, r.Trigger, r.IsClue == 1, KeepWhole.Apply(r.Text)!.Replace("\n", ""))),
             clues.dataList.Select(r => (r.id, r.levelId, r.triggerId, r.isClue, r.text)));
-        Assert.Equal(result.Content.Tips.Select(r => (r.Id, r.Level, r.Index, r.Text)),
+        Assert.Equal(result.Content.Tips.Select(r => (r.Id, r.Level, r.Index, KeepWhole.Apply(r.Text))),
             tips.dataList.Select(r => (r.id, r.levelId, r.tipIndex, r.tipText)));
         Assert.Empty(world.Errors);
     }

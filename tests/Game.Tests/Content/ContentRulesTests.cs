@@ -68,7 +68,23 @@ public class ContentRulesTests
         { "a tip never asked for", WithTips(T(31, 3, line: 70)), ":70: tip 31: the game asks only for tip 1" },
         { "a second tip for a level", WithTips(T(12, 1, line: 71)), ":71: tip 12: level 1 already has tip 1" },
         { "a tip with a backslash", Valid() with { Tips = [.. Valid().Tips.Skip(1), T(1, 0, text: @"a\nb", line: 72)] }, ":72: tip 1: tips are shown as stored" },
+
+        { "a kept word never closed", WithStory(S(1102, 1, content: "整栋楼的{保洁员，今天", line: 80)), ":80: story line 1102: content: the \"{\" at character 5 is never closed" },
+        { "a closing brace with no opening", WithClues(C(104, 1, 11, text: "保洁员}，", line: 81)), ":81: clue row 104: text: a \"}\" at character 4 closes no \"{\"" },
+        { "kept words nested", WithClues(C(104, 1, 11, text: "{请{保持}专注}", line: 82)), ":82: clue row 104: text: a \"{\" inside the braces" },
+        { "one character kept whole", Valid() with { Tips = [.. Valid().Tips.Skip(1), T(1, 0, text: "{句}子", line: 83)] }, ":83: tip 1: text: \"{句}\" keeps less than two characters together" },
+        { "a line break kept whole", WithStory(S(1102, 1, content: "{一\n句}", line: 84)), ":84: story line 1102: content: \"{一\\n句}\" holds a space or a line break" },
     };
+
+    [Theory]
+    [InlineData("整栋楼的机械{保洁员}，今天", "整栋楼的机械保~洁~员，今天")]
+    [InlineData("偶尔夹着{一句}：“……{请保持专注}……”", "偶尔夹着一~句：“……请~保~持~专~注……”")]
+    [InlineData("已关闭（{事故前12秒}）。", "已关闭（事~故~前~1~2~秒）。")]
+    [InlineData("没有标记的一行。", "没有标记的一行。")]
+    public void KeptWords_AreStoredJoined_WithoutTheirBraces(string source, string stored)
+    {
+        Assert.Equal(stored.Replace('~', KeepWhole.WordJoiner), KeepWhole.Apply(source));
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

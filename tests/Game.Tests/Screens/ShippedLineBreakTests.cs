@@ -9,7 +9,8 @@ namespace Game.Tests.Screens;
 /// <summary>
 /// Every line the game ships, laid out in the box that shows it (the story boxes, the speech bubble and the
 /// tip as they size themselves, and every text of every screen template, at their own width, font and size),
-/// breaks as Chinese is set: no number torn from its unit, no paragraph ending on one character.
+/// breaks as Chinese is set: no number torn from its unit, no paragraph ending on one character, no word the
+/// content keeps whole split across two lines.
 /// </summary>
 public class ShippedLineBreakTests : ScreenWorld
 {
@@ -49,6 +50,8 @@ public class ShippedLineBreakTests : ScreenWorld
                 char before = text[line.Start + line.Length - 1], after = text[lines[i + 1].Start];
                 if (char.IsAsciiDigit(before) && char.IsLetter(after))
                     yield return $"a number torn from its unit: \"{Shown(line)} / {Shown(lines[i + 1])}\"";
+                if (before == TextLayout.WordJoiner || after == TextLayout.WordJoiner || text[lines[i + 1].Start - 1] == TextLayout.WordJoiner)
+                    yield return $"a word kept whole is split (it is wider than its box): \"{Shown(line)} / {Shown(lines[i + 1])}\"";
             }
             if (last && !first && line.Length > 0 && Letters(text, line.Start, line.Start + line.Length) < 2)
                 yield return $"one character alone on a paragraph's last line: \"{Shown(lines[i - 1])} / {Shown(line)}\"";
@@ -69,6 +72,55 @@ public class ShippedLineBreakTests : ScreenWorld
     void CheckAll(GameObject screen, string what)
     {
         foreach (var text in screen.GetComponentsInChildren<Text>(includeInactive: true)) Check(text, $"{what} {text.GameObject.Name}");
+    }
+
+    /// <summary>The bubble's text showing a remark, laid out.</summary>
+    Text BubbleText(int id)
+    {
+        var row = ClueConfigTables.Inst.Get(id)!;
+        var bubble = Open<UIBubblePanel>(UIEnums.UIBubblePanel, new UIBubblePanelData(row.text, new GameObject("Remarked").Transform));
+        StepUntil(() => bubble.R_Content_Text.Value == row.text && bubble.R_Content_Text.Layout.Lines.Length > 0, $"remark {id} in the bubble");
+        Step(2);
+        return bubble.R_Content_Text;
+    }
+
+    /// <summary>The clue screen's text showing a clue, laid out.</summary>
+    Text ClueScreenText(int id)
+    {
+        var row = ClueConfigTables.Inst.Get(id)!;
+        var screen = Open<UILevel1CluePanel>(UIEnums.UILevel1CluePanel, new UILevel1CluePanelData(row.levelId, row.text, null));
+        StepUntil(() => screen.R_Clue_Text.Value == row.text && screen.R_Clue_Text.Layout.Lines.Length > 0, $"clue {id} on the clue screen");
+        return screen.R_Clue_Text;
+    }
+
+    /// <summary>The lines as the reader sees them: word joiners draw nothing.</summary>
+    static string[] ShownLines(TextLayout layout) =>
+        layout.Lines.ToArray().Select(l => layout.Text.Substring(l.Start, l.Length).Replace(TextLayout.WordJoiner.ToString(), "")).ToArray();
+
+    // Breaks that read badly in the shipped remarks and clues, each a word no line may split where it shows.
+    [Theory]
+    [InlineData("bubble", 208, "保洁员")]     // not "机械保洁 / 员，"
+    [InlineData("bubble", 404, "什么也没有")] // not "什么也 / 没有。"
+    [InlineData("bubble", 402, "一句")]       // a measure word with its number
+    [InlineData("bubble", 402, "请保持专注")] // both times the radio says it
+    [InlineData("clue screen", 201, "（事故前12秒）")]
+    [InlineData("bubble", 201, "（事故前12秒）")]
+    public void NamedWordsStayWholeInTheBoxThatShowsThem(string where, int id, string word)
+    {
+        var text = where == "bubble" ? BubbleText(id) : ClueScreenText(id);
+        var lines = ShownLines(text.Layout);
+        string joined = string.Concat(lines);
+
+        Assert.Contains(word, joined);
+        for (int at = joined.IndexOf(word, StringComparison.Ordinal); at >= 0; at = joined.IndexOf(word, at + 1, StringComparison.Ordinal))
+        {
+            int end = 0;
+            foreach (var line in lines)
+            {
+                end += line.Length;
+                Assert.False(end > at && end < at + word.Length, $"\"{word}\" is split: {string.Join(" / ", lines)}");
+            }
+        }
     }
 
     [Fact]
@@ -104,6 +156,10 @@ public class ShippedLineBreakTests : ScreenWorld
             Check(bubble.R_Content_Text, $"remark {row.id}");
         }
         UIManager.ClosePanel(UIEnums.UIBubblePanel);
+
+        // The clues, on the clue screen under their picture.
+        foreach (var row in ClueConfigTables.Inst.dataList.Where(r => r.isClue))
+            Check(ClueScreenText(row.id), $"clue {row.id}");
 
         // The tips, likewise.
         UITipPanel? tip = null;
