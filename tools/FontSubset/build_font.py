@@ -27,7 +27,7 @@ WORD_JOINER_GLYPH = "uni2060"
 # thickness) drawn across its whole advance and a hair past both ends, so a pair joins whatever the rounding
 # of glyph positions on screen.
 EM_DASH = 0x2014
-DASH_OVERHANG = 30  # font units, 3% of the em
+DASH_OVERHANG = 8  # font units: enough to cover the rounding of glyph positions, little enough to keep clear of the next character
 
 
 def open_face(path, family):
