@@ -45,7 +45,8 @@ public sealed class SmallDiskTests(ITestOutputHelper output)
                 run.World.Step(1f / 60);
                 leastFree = Math.Min(leastFree, disk.Free);
             }
-            Assert.True(SpinWait.SpinUntil(() => tidied.IsCompleted, TimeSpan.FromMinutes(1)), "the cache was not tidied");
+            Assert.True(SpinWait.SpinUntil(() => tidied.IsCompleted && PictureCache.Written.IsCompleted, TimeSpan.FromMinutes(1)),
+                "the cache was not tidied, or its writes did not end");
             for (int i = 0; i < 20; i++) Prefs.SetInt("SmallDiskProbe", i);
 
             long kept = Directory.EnumerateFiles(KeptPictures.Folder).Sum(f => new FileInfo(f).Length);

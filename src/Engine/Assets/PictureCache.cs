@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -6,12 +7,13 @@ using System.Security.Cryptography;
 namespace Engine;
 
 /// <summary>
-/// Vector pictures drawn once and kept: the premultiplied pixels of an SVG drawn at a scale, one file per source
-/// and scale in <see cref="Folder"/>, named by the SHA-256 of the source (and of the drawing library's version)
-/// and the scale. Reading a kept picture is a plain file read instead of a parse and a draw. An entry is trusted
-/// only when its header's and its pixels' checksums hold: anything else (cut short, overwritten, from another
-/// version) is drawn again and written anew. Entries are written to a temporary file and renamed into place, so
-/// a crash never leaves half an entry under a real name. Safe on any thread.
+/// Vector pictures drawn once and kept: the premultiplied pixels of an SVG drawn at its declared size, one file
+/// per source in <see cref="Folder"/>, named by the SHA-256 of the source (and of the drawing library's version).
+/// Reading a kept picture is a plain file read instead of a parse and a draw. An entry is trusted only when it is
+/// a regular file, its header's and its pixels' checksums hold and it is the size its source declares: anything
+/// else (cut short, overwritten, forged, from another version) is drawn again and written anew. Entries are
+/// written after the pixels are handed over, on the thread pool, one at a time, through <see cref="DurableFile"/>,
+/// so a crash never leaves half an entry under a real name. Safe on any thread.
 /// </summary>
 public static partial class PictureCache
 {
@@ -32,16 +34,29 @@ public static partial class PictureCache
 
     static string? keptIn;
 
-    const uint Magic = 0x31435850; // "PXC1"
-    /// <summary>Magic, width, height, scale, source hash (32), pixel checksum, header checksum.</summary>
-    internal const int HeaderSize = 4 + 4 + 4 + 4 + 32 + 8 + 8;
+    const uint Magic = 0x32435850; // "PXC2"
+    /// <summary>Magic, width, height, source hash (32), pixel checksum, header checksum.</summary>
+    internal const int HeaderSize = 4 + 4 + 4 + 32 + 8 + 8;
 
     /// <summary>What the file name is made from besides the source: a new drawing library may draw differently.</summary>
     static readonly byte[] Salt = System.Text.Encoding.UTF8.GetBytes(
         "svg-premul-1|" + typeof(SkiaSharp.SKSurface).Assembly.GetName().Version + "|" + typeof(Svg.Skia.SKSvg).Assembly.GetName().Version);
 
-    /// <summary>An entry's place and what its header promised.</summary>
-    internal readonly record struct Entry(string Path, int Width, int Height, byte[] SourceHash, ulong PixelSum);
+    /// <summary>
+    /// One source's place in the cache at its declared size, its source hashed once: where its entry is and, when
+    /// its header held, the checksum its pixels must have.
+    /// </summary>
+    internal sealed class Slot(byte[] key, string path, int width, int height, ulong? pixelSum)
+    {
+        public byte[] Key { get; } = key;
+        public string Path { get; } = path;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        internal ulong? PixelSum { get; } = pixelSum;
+
+        /// <summary>An entry is there whose header holds: its pixels are read, not drawn (unless they are damaged).</summary>
+        public bool Found => PixelSum is not null;
+    }
 
     /// <summary>The key of a source: its hash with the salt.</summary>
     internal static byte[] KeyOf(byte[] source)
@@ -52,19 +67,24 @@ public static partial class PictureCache
         return sha.GetHashAndReset();
     }
 
-    internal static string? PathOf(byte[] key, float scale) =>
-        Folder is { } folder ? System.IO.Path.Combine(folder, NameOf(key, scale)) : null;
+    static string NameOf(byte[] key) => Convert.ToHexStringLower(key) + EntrySuffix;
 
-    static string NameOf(byte[] key, float scale) => $"{Convert.ToHexStringLower(key)}-{(int)MathF.Round(scale * 100)}{EntrySuffix}";
+    /// <summary>The source's slot at its declared size, its entry's header checked; null when nothing is kept.</summary>
+    internal static Slot? Look(byte[] source, int width, int height) => Folder is null ? null : SlotOf(KeyOf(source), width, height);
 
     /// <summary>
-    /// The entry kept for the key and scale when its header holds and it is the size the source declares; null
-    /// when there is none or it is damaged. A header is only checked against damage, so the size it claims is
-    /// never taken on its word: an entry that says it is larger (or smaller) than its picture is drawn again.
+    /// The key's slot at the declared size. A header is only checked against damage, so the size it claims is
+    /// never taken on its word: an entry that says it is larger (or smaller) than its picture is not found.
     /// </summary>
-    internal static Entry? Find(byte[] key, float scale, int declaredWidth, int declaredHeight)
+    internal static Slot? SlotOf(byte[] key, int width, int height)
     {
-        if (PathOf(key, scale) is not { } path) return null;
+        if (Folder is not { } folder) return null;
+        var path = System.IO.Path.Combine(folder, NameOf(key));
+        return new Slot(key, path, width, height, HeaderPixelSum(path, key, width, height));
+    }
+
+    static ulong? HeaderPixelSum(string path, byte[] key, int width, int height)
+    {
         try
         {
             using var file = OpenEntry(path);
@@ -73,19 +93,38 @@ public static partial class PictureCache
             if (file.Read(header) != HeaderSize) return null;
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return null;
             if (BinaryPrimitives.ReadUInt64LittleEndian(header[(HeaderSize - 8)..]) != Checksum(header[..(HeaderSize - 8)])) return null;
-            int width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]), height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-            if (BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != (int)MathF.Round(scale * 100)) return null;
-            var hash = header.Slice(16, 32).ToArray();
-            if (!hash.AsSpan().SequenceEqual(key)) return null;
-            if (width != declaredWidth || height != declaredHeight) return null;
+            if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
+            if (!header.Slice(12, 32).SequenceEqual(key)) return null;
             if (file.Length != HeaderSize + (long)width * height * 4) return null;
-            return new Entry(path, width, height, hash, BinaryPrimitives.ReadUInt64LittleEndian(header[48..]));
+            return BinaryPrimitives.ReadUInt64LittleEndian(header[44..]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
+
+    /// <summary>
+    /// The pixels of a slot's picture: its entry's when they are whole, otherwise those <paramref name="draw"/>
+    /// makes, which are kept afterwards, once, on the thread pool (the caller never waits for the disk). Without a
+    /// slot it only draws. What <paramref name="draw"/> throws comes out here, and nothing is kept then.
+    /// </summary>
+    /// <param name="name">The picture's file, for the log.</param>
+    internal static byte[] GetOrDraw(Slot? slot, Func<byte[]> draw, string name)
+    {
+        if (slot is { Found: true })
+        {
+            if (Read(slot) is { } read) return read;
+            Log.Warning("The kept copy of {0} was damaged; it is drawn again", name);
+        }
+        var pixels = draw();
+        if (slot is not null) Keep(slot, pixels);
+        return pixels;
+    }
+
+    /// <summary>The source's pixels at its declared size, read from the cache or drawn and then kept.</summary>
+    internal static byte[] GetOrDraw(byte[] source, int width, int height, Func<byte[]> draw, string name) =>
+        GetOrDraw(Look(source, width, height), draw, name);
 
     /// <summary>
     /// The entry at the path opened for reading, when it is a file with bytes in it; null when it is not there or is
@@ -124,17 +163,17 @@ public static partial class PictureCache
         public static partial int Open(string path, int flags);
     }
 
-    /// <summary>The entry's pixels when they are whole and match its header; null otherwise.</summary>
-    internal static byte[]? Read(Entry entry)
+    /// <summary>The slot's kept pixels when they are whole and match its header; null otherwise.</summary>
+    internal static byte[]? Read(Slot slot)
     {
         try
         {
-            var pixels = GC.AllocateUninitializedArray<byte>(entry.Width * entry.Height * 4);
-            using var file = OpenEntry(entry.Path);
+            var pixels = GC.AllocateUninitializedArray<byte>(slot.Width * slot.Height * 4);
+            using var file = OpenEntry(slot.Path);
             if (file is null || file.Length != HeaderSize + (long)pixels.Length) return null;
             file.Position = HeaderSize;
             file.ReadExactly(pixels);
-            return Checksum(pixels) == entry.PixelSum ? pixels : null;
+            return Checksum(pixels) == slot.PixelSum ? pixels : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
@@ -142,47 +181,68 @@ public static partial class PictureCache
         }
     }
 
+    static readonly ConcurrentDictionary<string, byte> queued = new(StringComparer.Ordinal);
+    static readonly object queueing = new();
+    static Task writes = Task.CompletedTask;
+
     /// <summary>
-    /// Keeps pixels for the key and scale, unless that would leave the disk with less than its margin free. A
-    /// folder that cannot be written to keeps nothing and says so once. One write at a time, so two pictures
-    /// drawn at once never both take the last room above the margin.
+    /// Ends when every entry asked to be kept so far has been written (or given up). The game never waits for it:
+    /// a write cut short by quitting leaves only a temporary file, which the next start removes.
     /// </summary>
-    internal static void Write(byte[] key, float scale, int width, int height, byte[] pixels)
+    public static Task Written
     {
-        if (PathOf(key, scale) is not { } path) return;
-        lock (writing)
-            WriteAlone(path, key, scale, width, height, pixels);
+        get
+        {
+            lock (queueing) return writes;
+        }
     }
 
-    static void WriteAlone(string path, byte[] key, float scale, int width, int height, byte[] pixels)
+    /// <summary>
+    /// Queues the pixels to be kept. A picture already waiting to be written is not queued again, so two loads of
+    /// one source write it once. The pixels are only read: whoever was handed them must not change them.
+    /// </summary>
+    static void Keep(Slot slot, byte[] pixels)
     {
-        var temporary = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + TempSuffix;
-        try
+        if (!queued.TryAdd(slot.Path, 0)) return;
+        lock (queueing)
         {
-            var folder = System.IO.Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(folder);
-            if (!LeavesMargin(folder, HeaderSize + (long)pixels.Length))
-                return;
-            var header = new byte[HeaderSize];
-            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), width);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), height);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), (int)MathF.Round(scale * 100));
-            key.CopyTo(header, 16);
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(48), Checksum(pixels));
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(HeaderSize - 8), Checksum(header.AsSpan(0, HeaderSize - 8)));
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            writes = writes.ContinueWith(previous =>
             {
-                file.Write(header);
-                file.Write(pixels);
-            }
-            File.Move(temporary, path, overwrite: true);
+                try { Write(slot, pixels); }
+                finally { queued.TryRemove(slot.Path, out _); }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>
+    /// Keeps pixels for the slot, unless that would leave the disk with less than its margin free. A folder that
+    /// cannot be written to keeps nothing and says so once. One write at a time, so two pictures drawn at once
+    /// never both take the last room above the margin.
+    /// </summary>
+    internal static void Write(Slot slot, byte[] pixels)
+    {
+        lock (writing)
         {
-            try { File.Delete(temporary); } catch (Exception) { }
-            if (Interlocked.Exchange(ref writeFailed, 1) == 0)
-                Log.Warning("Pictures cannot be kept in {0}, they are drawn on every start: {1}", System.IO.Path.GetDirectoryName(path), ex.Message);
+            var folder = System.IO.Path.GetDirectoryName(slot.Path)!;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                if (!LeavesMargin(folder, HeaderSize + (long)pixels.Length))
+                    return;
+                var header = new byte[HeaderSize];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), slot.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), slot.Height);
+                slot.Key.CopyTo(header, 12);
+                BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(44), Checksum(pixels));
+                BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(HeaderSize - 8), Checksum(header.AsSpan(0, HeaderSize - 8)));
+                DurableFile.WriteAllBytes(slot.Path, header, pixels);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (Interlocked.Exchange(ref writeFailed, 1) == 0)
+                    Log.Warning("Pictures cannot be kept in {0}, they are drawn on every start: {1}", folder, ex.Message);
+            }
         }
     }
 
@@ -247,7 +307,7 @@ public static partial class PictureCache
             try
             {
                 foreach (var source in Directory.EnumerateFiles(sourcesRoot, "*.svg", new EnumerationOptions { RecurseSubdirectories = true, MatchCasing = MatchCasing.CaseInsensitive }))
-                    used.Add(NameOf(KeyOf(File.ReadAllBytes(source)), 1f));
+                    used.Add(NameOf(KeyOf(File.ReadAllBytes(source))));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

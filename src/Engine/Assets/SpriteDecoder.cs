@@ -31,33 +31,35 @@ static class SpriteDecoder
     /// <summary>
     /// Rasterises at the size the file declares (its width and height, or its view box), premultiplied as Skia
     /// draws. The sprite is ready once its size is known: a picture kept in the <see cref="PictureCache"/> is read
-    /// from there, any other one parsed here (so a broken file is a load error) and drawn on the thread pool, then
-    /// kept. The texture keeps the file, so the window can draw it again sharper when it is shown larger.
+    /// from there on the thread pool, its size read from the file's root element alone; any other one is parsed
+    /// here (so a broken file is a load error) and drawn on the thread pool, then kept. The texture keeps the
+    /// file, so the window can draw it again sharper when it is shown larger.
     /// </summary>
     static Texture FromSvg(string path, byte[] bytes)
     {
         var key = PictureCache.Folder is null ? null : PictureCache.KeyOf(bytes);
-        if (key is not null && DeclaredSize(bytes) is { } declared && PictureCache.Find(key, 1f, declared.Width, declared.Height) is { } kept)
+        var declared = key is null ? null : DeclaredSize(bytes);
+        var slot = key is not null && declared is { } size ? PictureCache.SlotOf(key, size.Width, size.Height) : null;
+        if (slot is { Found: true })
         {
-            return new Texture(kept.Width, kept.Height, () => PictureCache.Read(kept) ?? Redraw(path, bytes, key, kept.Width, kept.Height), premultipliedAlpha: true)
+            return new Texture(slot.Width, slot.Height, () => Pixels(slot, slot.Width, slot.Height, path, () =>
+            {
+                // Its entry was damaged after all: drawn from the file, which must draw at the size it declares.
+                var pixels = DrawSvg(bytes, 1f, out int w, out int h, path);
+                return (w, h) == (slot.Width, slot.Height) ? pixels : throw new InvalidDataException($"drawn at {w}x{h}, declared {slot.Width}x{slot.Height}");
+            }), premultipliedAlpha: true)
             {
                 VectorSource = bytes,
             };
         }
 
         var svg = Parse(bytes, path, out var picture, out int width, out int height);
+        if (key is not null && (slot is null || slot.Width != width || slot.Height != height)) slot = PictureCache.SlotOf(key, width, height);
         return new Texture(width, height, () =>
         {
             try
             {
-                var pixels = Draw(picture, 1f, width, height, path);
-                if (key is not null) PictureCache.Write(key, 1f, width, height, pixels);
-                return pixels;
-            }
-            catch (Exception ex)
-            {
-                Log.Error("Could not draw the picture {0}: {1}", path, ex.Message);
-                return new byte[width * height * 4];
+                return Pixels(slot, width, height, path, () => Draw(picture, 1f, width, height, path));
             }
             finally
             {
@@ -69,16 +71,12 @@ static class SpriteDecoder
         };
     }
 
-    /// <summary>A kept picture that did not read back whole: drawn again from its file and kept anew.</summary>
-    static byte[] Redraw(string path, byte[] bytes, byte[] key, int width, int height)
+    /// <summary>The picture's pixels from the cache or drawn; a picture that cannot be drawn is logged and left clear.</summary>
+    static byte[] Pixels(PictureCache.Slot? slot, int width, int height, string path, Func<byte[]> draw)
     {
-        Log.Warning("The kept copy of {0} was damaged; it is drawn again", path);
         try
         {
-            var pixels = RasterizeSvg(bytes, 1f, out int w, out int h, path);
-            if (w != width || h != height) throw new InvalidDataException($"drawn at {w}x{h}, kept at {width}x{height}");
-            PictureCache.Write(key, 1f, width, height, pixels);
-            return pixels;
+            return PictureCache.GetOrDraw(slot, draw, path);
         }
         catch (Exception ex)
         {
@@ -88,30 +86,29 @@ static class SpriteDecoder
     }
 
     /// <summary>
-    /// The SVG drawn at a scale of its declared size, premultiplied RGBA. Safe on any thread. At 1 the size
-    /// is checked against the caps; larger scales are the caller's to bound. At its declared size it is kept in
-    /// the <see cref="PictureCache"/> when that has a folder; the sharper copies a large window asks for are
-    /// drawn in the background and not kept, as they would take the disk many times over.
+    /// The SVG drawn at a scale of its declared size, premultiplied RGBA. Safe on any thread. At 1 the size is
+    /// checked against the caps and the picture comes from the <see cref="PictureCache"/> when that has a folder;
+    /// the sharper copies a large window asks for are drawn in the background and not kept, as they would take
+    /// the disk many times over.
     /// </summary>
     internal static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
     {
-        var key = PictureCache.Folder is null || scale != 1f ? null : PictureCache.KeyOf(bytes);
-        if (key is not null && DeclaredSize(bytes) is { } declared && PictureCache.Find(key, scale, declared.Width, declared.Height) is { } kept
-            && PictureCache.Read(kept) is { } read)
-        {
-            width = kept.Width;
-            height = kept.Height;
-            return read;
-        }
+        if (scale != 1f || PictureCache.Folder is null) return DrawSvg(bytes, scale, out width, out height, path);
+        using var svg = Parse(bytes, path, out var picture, out width, out height);
+        int w = width, h = height;
+        return PictureCache.GetOrDraw(bytes, w, h, () => Draw(picture, 1f, w, h, path), path);
+    }
+
+    /// <summary>The SVG parsed and drawn at a scale of its declared size, never from the cache.</summary>
+    internal static byte[] DrawSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
+    {
         using var svg = Parse(bytes, path, out var picture, out width, out height);
         if (scale != 1f)
         {
             width = Math.Max(1, (int)MathF.Round(width * scale));
             height = Math.Max(1, (int)MathF.Round(height * scale));
         }
-        var pixels = Draw(picture, scale, width, height, path);
-        if (key is not null) PictureCache.Write(key, scale, width, height, pixels);
-        return pixels;
+        return Draw(picture, scale, width, height, path);
     }
 
     /// <summary>

@@ -17,13 +17,17 @@ static class DurableFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, []);
+
+    /// <summary>The file becomes <paramref name="head"/> then <paramref name="body"/>, without copying them into one.</summary>
+    public static void WriteAllBytes(string path, byte[] head, byte[] body)
     {
         var temp = $"{path}.{Guid.NewGuid():N}{TempSuffix}";
         try
         {
             using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            stream.Write(bytes);
+            stream.Write(head);
+            stream.Write(body);
             stream.Flush(flushToDisk: true);
         }
         catch

@@ -32,6 +32,7 @@ public sealed class PictureCacheTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(sink);
+        DurableFile.BeforeRename = null;
         PictureCache.Folder = null;
         PictureCache.DiskSpace = systemSpace;
         assets.Dispose();
@@ -47,15 +48,26 @@ public sealed class PictureCacheTests : IDisposable
         return Engine.Assets.LoadNow<Sprite>("Games/Level7/Door");
     }
 
-    byte[] LoadFresh() => LoadSprite().Texture.Pixels;
-
-    static byte[] Drawn()
+    /// <summary>The picture's pixels from a fresh store, once what they are to be kept as has been written.</summary>
+    byte[] LoadFresh()
     {
-        var folder = PictureCache.Folder;
-        PictureCache.Folder = null;
-        try { return SpriteDecoder.RasterizeSvg(Source, 1f, out _, out _); }
-        finally { PictureCache.Folder = folder; }
+        var pixels = LoadSprite().Texture.Pixels;
+        Written();
+        return pixels;
     }
+
+    /// <summary>Waits for the entries being written in the background.</summary>
+    static void Written() => PictureCache.Written.GetAwaiter().GetResult();
+
+    static byte[] Drawn() => SpriteDecoder.DrawSvg(Source, 1f, out _, out _);
+
+    /// <summary>Keeps pixels for a source at a size, as a write of the cache does.</summary>
+    static void Keep(byte[] source, int width, int height, byte[] pixels) =>
+        PictureCache.Write(PictureCache.SlotOf(PictureCache.KeyOf(source), width, height)!, pixels);
+
+    /// <summary>What the cache holds for a source at a size: its pixels when they read whole.</summary>
+    static byte[]? KeptPixels(byte[] source, int width, int height) =>
+        PictureCache.SlotOf(PictureCache.KeyOf(source), width, height) is { Found: true } slot ? PictureCache.Read(slot) : null;
 
     string EntryPath => Assert.Single(Directory.GetFiles(kept.Path));
 
@@ -68,7 +80,7 @@ public sealed class PictureCacheTests : IDisposable
 
         // Pixels kept under the source's key that drawing could never give: a later load hands out exactly these.
         var kept = Enumerable.Range(0, 40 * 20 * 4).Select(i => (byte)(i * 7)).ToArray();
-        PictureCache.Write(PictureCache.KeyOf(Source), 1f, 40, 20, kept);
+        Keep(Source, 40, 20, kept);
         var sprite = LoadSprite();
         Assert.Equal((40, 20), (sprite.Width, sprite.Height));
         Assert.True(sprite.Texture.PremultipliedAlpha);
@@ -95,12 +107,13 @@ public sealed class PictureCacheTests : IDisposable
         assets.Write("Games/Level4/GameLevel4.yaml", "name: GameLevel4\nchildren:\n" + string.Concat(new[] { "Wall", "Door" }.Select(p =>
             $"  - name: {p}\n    components:\n      - type: SpriteRenderer\n        fields: {{Sprite: !asset Games/Level4/{p}}}\n")));
         Assert.Equal([Red, Green], PicturesOfLevel4().Select(t => t.Pixels[..4]));
+        Written();
 
         // Kept pixels no drawing of the wall gives, to see they are the ones read; the door's entry damaged.
         var marked = Enumerable.Repeat((byte)7, 4 * 4 * 4).ToArray();
-        PictureCache.Write(PictureCache.KeyOf(File.ReadAllBytes(Path.Combine(assets.Path, "Games/Level4/Wall.svg"))), 1f, 4, 4, marked);
-        var doorKey = PictureCache.KeyOf(File.ReadAllBytes(Path.Combine(assets.Path, "Games/Level4/Door.svg")));
-        var door = PictureCache.PathOf(doorKey, 1f)!;
+        Keep(File.ReadAllBytes(Path.Combine(assets.Path, "Games/Level4/Wall.svg")), 4, 4, marked);
+        var doorSource = File.ReadAllBytes(Path.Combine(assets.Path, "Games/Level4/Door.svg"));
+        var door = PictureCache.SlotOf(PictureCache.KeyOf(doorSource), 4, 4)!.Path;
         var damaged = File.ReadAllBytes(door);
         damaged[^3] ^= 0xFF;
         File.WriteAllBytes(door, damaged);
@@ -110,7 +123,8 @@ public sealed class PictureCacheTests : IDisposable
 
         Assert.Equal(marked, pictures[0].Pixels);
         Assert.Equal(Green, pictures[1].Pixels[..4]);
-        Assert.Equal(pictures[1].Pixels, PictureCache.Read(PictureCache.Find(doorKey, 1f, 4, 4)!.Value));
+        Written();
+        Assert.Equal(pictures[1].Pixels, KeptPixels(doorSource, 4, 4));
         Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Door.svg was damaged", StringComparison.Ordinal));
     }
 
@@ -153,9 +167,7 @@ public sealed class PictureCacheTests : IDisposable
 
         Assert.Equal(Drawn(), pixels);
         // Rewritten whole: the next start reads the drawn picture back from it.
-        var entry = PictureCache.Find(PictureCache.KeyOf(Source), 1f, 40, 20);
-        Assert.NotNull(entry);
-        Assert.Equal(Drawn(), PictureCache.Read(entry.Value));
+        Assert.Equal(Drawn(), KeptPixels(Source, 40, 20));
         Assert.Equal(path, EntryPath);
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
     }
@@ -170,10 +182,11 @@ public sealed class PictureCacheTests : IDisposable
     [MemberData(nameof(ForgedSizes))]
     public void AnEntryOfAnotherSizeThanItsSourceDeclaresIsDrawnAgain(int width, int height)
     {
-        PictureCache.Write(PictureCache.KeyOf(Source), 1f, width, height, new byte[width * height * 4]);
+        Keep(Source, width, height, new byte[width * height * 4]);
 
         var sprite = LoadSprite();
         var pixels = sprite.Texture.Pixels;
+        Written();
 
         Assert.Equal((40, 20), (sprite.Width, sprite.Height));
         Assert.Equal(Drawn(), pixels);
@@ -253,7 +266,49 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(Drawn(), pixels);
         Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error);
         if (what != "a folder")
-            Assert.Equal(Drawn(), PictureCache.Read(PictureCache.Find(PictureCache.KeyOf(Source), 1f, 40, 20)!.Value));
+            Assert.Equal(Drawn(), KeptPixels(Source, 40, 20));
+    }
+
+    [Fact]
+    public void ADamagedEntryIsWrittenOnce_AndAWriteThatFailsLeavesNoTemporaryFile()
+    {
+        var renamed = new List<string>();
+        DurableFile.BeforeRename = temp => { lock (renamed) renamed.Add(temp); };
+        LoadFresh();
+        var path = EntryPath;
+        var bytes = File.ReadAllBytes(path);
+        bytes[^5] ^= 0x40;
+        File.WriteAllBytes(path, bytes);
+        renamed.Clear();
+
+        Assert.Equal(Drawn(), LoadFresh());
+        Assert.Single(renamed);
+        Assert.Equal(Drawn(), KeptPixels(Source, 40, 20));
+
+        // A folder where the entry goes: the rename fails, and its temporary file goes with it.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        renamed.Clear();
+        Assert.Equal(Drawn(), LoadFresh());
+        Assert.Single(renamed);
+        Assert.Empty(Directory.GetFiles(kept.Path, "*", SearchOption.AllDirectories));
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ThePixelsAreHandedOverBeforeTheirEntryIsWritten()
+    {
+        using var held = new SemaphoreSlim(0);
+        DurableFile.BeforeRename = _ => held.Wait();
+
+        // Were the write on the way to the pixels, they would never come while it is held.
+        var pixels = await Task.Run(() => LoadSprite().Texture.Pixels).WaitAsync(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(Drawn(), pixels);
+        Assert.Null(KeptPixels(Source, 40, 20));
+        held.Release();
+        await PictureCache.Written;
+        Assert.Equal(Drawn(), KeptPixels(Source, 40, 20));
     }
 
     [Fact]
@@ -331,17 +386,18 @@ public sealed class PictureCacheTests : IDisposable
         using var outside = new TempFolder();
         LoadFresh();
         var current = EntryPath;
-        var otherBuild = Path.Combine(kept.Path, new string('a', 64) + "-100.px");
+        var otherBuild = Path.Combine(kept.Path, new string('a', 64) + ".px");
+        var earlierName = Path.Combine(kept.Path, Path.GetFileNameWithoutExtension(current) + "-100.px");
         var leftover = Path.Combine(kept.Path, Path.GetFileName(current) + ".4242.7.tmp");
         var nested = Path.Combine(kept.Path, "sub", new string('b', 64) + "-100.px");
         var notOurs = Path.Combine(kept.Path, "notes.txt");
-        foreach (var file in new[] { otherBuild, leftover, nested, notOurs })
+        foreach (var file in new[] { otherBuild, earlierName, leftover, nested, notOurs })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, "x");
         }
         // A link named as an unused entry: the link goes, what it points to stays.
-        var target = outside.Write(new string('c', 64) + "-100.px", "keep me");
+        var target = outside.Write(new string('c', 64) + ".px", "keep me");
         var link = Path.Combine(kept.Path, Path.GetFileName(target));
         File.CreateSymbolicLink(link, target);
 
