@@ -63,14 +63,46 @@ public sealed unsafe class DesktopHost : Game
         Window.Title = options.Title;
     }
 
-    /// <summary>Runs the world in a window until it closes or the frame count is reached.</summary>
+    /// <summary>
+    /// Runs the world in a window until it closes or the frame count is reached. A window that cannot be opened
+    /// (no display, or none the game can draw on) throws <see cref="WindowUnavailableException"/> before anything
+    /// runs; what fails later, once the window was shown, is thrown as it came.
+    /// </summary>
     public static int Run(World world, HostOptions options)
     {
         SoundDevices.Check();
-        using var host = new DesktopHost(world, options);
-        host.Run();
+        // Before SDL opens the display, so an error from the X server comes here rather than ending the process.
+        X11Errors.Install();
+        X11Errors.Forget();
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(world, options);
+        }
+        catch (Exception e)
+        {
+            throw new WindowUnavailableException(X11Errors.FirstError ?? e.Message, e);
+        }
+        using (host)
+        {
+            // Without a display SDL draws off screen: the game would play on unseen, holding the player's data.
+            var driver = SdlWindowing.VideoDriver;
+            if (SdlWindowing.DriverShowsNothing(driver))
+                throw new WindowUnavailableException($"there is no display to show the window on (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}, SDL fell back to its \"{driver}\" driver)");
+            try
+            {
+                host.Run();
+            }
+            catch (Exception e) when (!host.windowReady)
+            {
+                throw new WindowUnavailableException(X11Errors.FirstError is { } x ? $"{x} ({e.Message})" : e.Message, e);
+            }
+        }
         return 0;
     }
+
+    /// <summary>Set once the graphics device is made and the first black frame presented.</summary>
+    bool windowReady;
 
     protected override void Initialize()
     {
@@ -80,6 +112,9 @@ public sealed unsafe class DesktopHost : Game
         // window is still hidden makes it take the window's size before anything is shown.
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         GraphicsDevice.Present();
+        // An error the X server sent back while the device was made leaves a context nothing can be drawn with.
+        if (X11Errors.FirstError is { } xError) throw new WindowUnavailableException(xError);
+        windowReady = true;
         renderer = new DesktopRenderer(GraphicsDevice);
         if (options.FrameTime && Font.Bundled is { } font) renderer.Readout = new FrameTimeReadout(font);
         world.Renderer = renderer;

@@ -23,9 +23,28 @@ public static class Program
         // A player's console hears only what went wrong: the start-up's own lines come before the channel's
         // log switch is read, and the shipped channel switches the rest off.
         Log.AddSink(playsTheGame && !options.Development ? ConsoleLog.WarningsAndErrors : ConsoleLog.Write);
+        UnplannedEnd.WatchOtherThreads();
         Platform.DataFolderName = GameNames.DataFolder;
         options = options with { Title = GameNames.Title };
+        try
+        {
+            return Play(options, playsTheGame);
+        }
+        catch (WindowUnavailableException e)
+        {
+            return UnplannedEnd.WindowUnavailable(e);
+        }
+        catch (Exception e)
+        {
+            return UnplannedEnd.Stopped(e, options, windowWasShown);
+        }
+    }
 
+    /// <summary>Set once the window host runs: an error from then on is told in a window.</summary>
+    static bool windowWasShown;
+
+    static int Play(HostOptions options, bool playsTheGame)
+    {
         DataFolderStart? data = null;
         if (playsTheGame)
         {
@@ -37,7 +56,7 @@ public static class Program
             if (data.InUse)
             {
                 data.Dispose();
-                return 3;
+                return UnplannedEnd.RefusedAsSecondCopy(data.Folder, options.Headless);
             }
         }
         using var dataFolder = data;
@@ -57,6 +76,8 @@ public static class Program
         }
         if (options.Blur) BenchBlur.AddToScene();
 
-        return options.Headless ? HeadlessHost.Run(world, options) : DesktopHost.Run(world, options);
+        if (options.Headless) return HeadlessHost.Run(world, options);
+        windowWasShown = true;
+        return DesktopHost.Run(world, options);
     }
 }

@@ -7,7 +7,7 @@ namespace Game.PlayTests;
 public class WindowTests
 {
     /// <summary>Runs xdotool on the game's own display.</summary>
-    static string Xdotool(GameProcess game, params string[] args)
+    internal static string Xdotool(GameProcess game, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = game.Display;

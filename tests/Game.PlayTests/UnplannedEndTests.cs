@@ -1,0 +1,120 @@
+using Engine;
+
+namespace Game.PlayTests;
+
+/// <summary>
+/// The real game, started where it cannot open a window or must not play: it ends, says why on the console and
+/// in log.txt, and lets go of the data folder; with a display to show one on, a message box tells the player.
+/// </summary>
+public class UnplannedEndTests
+{
+    static readonly TimeSpan Start = TimeSpan.FromSeconds(90);
+
+    /// <summary>No display at all, or one nobody runs: SDL would fall back to drawing unseen, or to no device.</summary>
+    public static TheoryData<string, string, string> NoWindowCases => new()
+    {
+        { "", "", "no display to show the window on" },
+        { DeadDisplay(), "", "no display to show the window on" },
+        { "", "dummy", "Failed to create graphics device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoWindowCases))]
+    public void WithoutAWindowTheGameSaysWhyAndEndsFreeingItsDataFolder(string display, string videoDriver, string why)
+    {
+        using var data = new DataHome();
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path, ["DISPLAY"] = display };
+        if (videoDriver != "") environment["SDL_VIDEODRIVER"] = videoDriver;
+        using var game = GameProcess.Start(environment);
+
+        int exit = game.WaitForExit(Start);
+        var output = string.Join('\n', game.Output);
+        Assert.True(exit == UnplannedEnd.NoWindow, $"exit {exit}:\n{output}");
+        Assert.Contains("The game cannot open its window", output);
+        Assert.Contains(why, output);
+        var log = File.ReadAllText(data.Log);
+        Assert.Contains("The game cannot open its window", log);
+        Assert.Contains(why, log);
+        // The next start finds the folder free.
+        var attempt = DataFolderLock.Take(data.Folder);
+        Assert.True(attempt.Lock is not null, $"the data folder is still taken: {attempt.Unwritable}");
+        attempt.Lock.Dispose();
+    }
+
+    /// <summary>
+    /// A display whose GL cannot make the game's context (Xvfb refuses an indirect one): the X server's error
+    /// used to end the process through Xlib before anything was logged.
+    /// </summary>
+    [SkippableFact]
+    public void AnXErrorWhileTheWindowOpensIsLoggedAndToldInAMessageBox()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(WindowTests.HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+        using var data = new DataHome();
+        using var game = GameProcess.Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path, ["LIBGL_ALWAYS_INDIRECT"] = "1" });
+
+        DismissMessageBox(game);
+        int exit = game.WaitForExit(Start);
+        var output = string.Join('\n', game.Output);
+        Assert.True(exit == UnplannedEnd.NoWindow, $"exit {exit}:\n{output}");
+        Assert.Contains("X error", output);
+        Assert.Contains("The game cannot open its window: X error", File.ReadAllText(data.Log));
+    }
+
+    [SkippableFact]
+    public void ARefusedSecondCopyTellsThePlayerInAMessageBox()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(WindowTests.HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+        using var data = new DataHome();
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path };
+        using var first = GameProcess.Start(environment, "--headless");
+        var deadline = DateTime.UtcNow + Start;
+        while (!File.Exists(Path.Combine(data.Folder, DataFolderLock.FileName)))
+        {
+            Assert.False(first.HasExited || DateTime.UtcNow > deadline, string.Join('\n', first.Output));
+            Thread.Sleep(50);
+        }
+
+        using var second = GameProcess.Start(environment);
+        DismissMessageBox(second);
+        int exit = second.WaitForExit(Start);
+        Assert.True(exit == UnplannedEnd.SecondCopy, $"exit {exit}:\n{string.Join('\n', second.Output)}");
+        Assert.Contains("Another copy of the game is running", File.ReadAllText(data.Log));
+        Assert.False(first.HasExited, string.Join('\n', first.Output));
+    }
+
+    /// <summary>Waits for the game's message box on its display, then presses its button as a player would.</summary>
+    static void DismissMessageBox(GameProcess game)
+    {
+        // SDL shows the box from a process of its own, with no pid on it: it is the window with the game's title.
+        var deadline = DateTime.UtcNow + Start;
+        string? box = null;
+        while (box is null)
+        {
+            Assert.False(game.HasExited, $"the game ended before it showed a message box:\n{string.Join('\n', game.Output)}");
+            Assert.True(DateTime.UtcNow < deadline, $"no message box within {Start.TotalSeconds} s:\n{string.Join('\n', game.Output)}");
+            var windows = WindowTests.Xdotool(game, "search", "--sync", "--onlyvisible", "--class", "").Split('\n');
+            box = windows.FirstOrDefault(w => WindowTests.Xdotool(game, "getwindowname", w) == GameNames.Title);
+            if (box is null) Thread.Sleep(100);
+        }
+        WindowTests.Xdotool(game, "key", "--window", box, "Return");
+    }
+
+    /// <summary>A display number no X server listens on.</summary>
+    static string DeadDisplay()
+    {
+        int n = 4000;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return $":{n}";
+    }
+
+    /// <summary>A data home of the test's own, so it can read the game's log and try the game's lock.</summary>
+    sealed class DataHome : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("game-data-").FullName;
+        public string Folder => System.IO.Path.Combine(Path, GameNames.DataFolder);
+        public string Log => System.IO.Path.Combine(Folder, LogFile.FileName);
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
