@@ -66,9 +66,11 @@ public sealed unsafe class DesktopHost : Game
     /// <summary>
     /// Runs the world in a window until it closes or the frame count is reached. A window that cannot be opened
     /// (no display, or none the game can draw on) throws <see cref="WindowUnavailableException"/> before anything
-    /// runs; what fails later, once the window was shown, is thrown as it came.
+    /// runs. An error that escapes the loop once the window was shown goes to <paramref name="afterError"/>, which
+    /// may change the world (to a notice, say) before the same window runs on; without one, or when the loop
+    /// fails again, it is thrown as it came.
     /// </summary>
-    public static int Run(World world, HostOptions options)
+    public static int Run(World world, HostOptions options, Action<Exception>? afterError = null)
     {
         SoundDevices.Check();
         // Before SDL opens the display, so an error from the X server comes here rather than ending the process.
@@ -91,7 +93,7 @@ public sealed unsafe class DesktopHost : Game
                 throw new WindowUnavailableException($"there is no display to show the window on (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}, SDL fell back to its \"{driver}\" driver)");
             try
             {
-                host.Run();
+                host.RunWindow(afterError);
             }
             catch (Exception e) when (!host.windowReady)
             {
@@ -99,6 +101,20 @@ public sealed unsafe class DesktopHost : Game
             }
         }
         return 0;
+    }
+
+    /// <summary>Runs the loop; an error past it, once the window is shown, is handed over once (see <see cref="Run"/>).</summary>
+    public void RunWindow(Action<Exception>? afterError)
+    {
+        try
+        {
+            Run();
+        }
+        catch (Exception e) when (windowReady && afterError is not null)
+        {
+            afterError(e);
+            Run();
+        }
     }
 
     /// <summary>Set once the graphics device is made and the first black frame presented.</summary>

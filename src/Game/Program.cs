@@ -36,12 +36,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            return UnplannedEnd.Stopped(e, options, windowWasShown);
+            return UnplannedEnd.Stopped(e);
         }
     }
-
-    /// <summary>Set once the window host runs: an error from then on is told in a window.</summary>
-    static bool windowWasShown;
 
     static int Play(HostOptions options, bool playsTheGame)
     {
@@ -77,7 +74,7 @@ public static class Program
         if (options.Blur) BenchBlur.AddToScene();
 
         if (options.Headless) return HeadlessHost.Run(world, options);
-        windowWasShown = true;
-        return DesktopHost.Run(world, options);
+        int code = DesktopHost.Run(world, options, UnplannedEnd.StoppedInWindow(world));
+        return UnplannedEnd.HasStopped ? UnplannedEnd.StoppedOnError : code;
     }
 }

@@ -44,26 +44,27 @@ public static class UnplannedEnd
         return NoWindow;
     }
 
-    /// <summary>
-    /// An error nothing in the game caught ended the game loop. When the window had been shown, a fresh one
-    /// shows the notice until the player closes it; should that fail too, the log and the console still have it.
-    /// </summary>
-    public static int Stopped(Exception e, HostOptions options, bool windowWasShown)
+    /// <summary>True once an error nothing in the game caught stopped the play this run.</summary>
+    public static bool HasStopped { get; private set; }
+
+    /// <summary>An error nothing caught, with no window (or none left) to tell it in: the log and the console have it.</summary>
+    public static int Stopped(Exception e)
     {
+        HasStopped = true;
         Tell($"The game stopped on an error: {e}");
-        if (!windowWasShown || options.Headless) return StoppedOnError;
-        try
-        {
-            using var world = new World();
-            MessageScreen.Show("游戏出错了", $"游戏遇到了一个无法处理的错误，只能停下来：\n{FirstLine(e.Message)}", canGoOn: false);
-            DesktopHost.Run(world, options with { Frames = 0, ScreenshotPath = null, WindowScreenshotPath = null });
-        }
-        catch (Exception again)
-        {
-            Tell($"The notice of the error could not be shown either: {again}");
-        }
         return StoppedOnError;
     }
+
+    /// <summary>
+    /// For an error that escapes the game loop once the window is up: the play behind is cleared away, and the
+    /// same window shows the notice until the player closes it.
+    /// </summary>
+    public static Action<Exception> StoppedInWindow(World world) => e =>
+    {
+        Stopped(e);
+        world.LoadScene("Stopped");
+        MessageScreen.Show("游戏出错了", $"游戏遇到了一个无法处理的错误，只能停下来：\n{FirstLine(e.Message)}", canGoOn: false);
+    };
 
     /// <summary>To the log file, and to the console even when the channel has switched the log off.</summary>
     static void Tell(string what)

@@ -108,6 +108,9 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Starts this test assembly as a program (its Main dispatches on the first argument).</summary>
+    public static GameProcess StartProbe(IReadOnlyDictionary<string, string>? environment, params string[] args) => new("Game.PlayTests.dll", args, environment);
+
     /// <summary>Runs this test assembly as a program (its Main dispatches on the first argument) to its end.</summary>
     public static (int ExitCode, string Output) RunProbe(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {

@@ -84,6 +84,75 @@ public class UnplannedEndTests
         Assert.False(first.HasExited, string.Join('\n', first.Output));
     }
 
+    /// <summary>
+    /// An error escapes the game loop after the window was shown: the log has it, and a fresh window shows the
+    /// notice (a dark screen with light lines) until the player closes it.
+    /// </summary>
+    [SkippableFact]
+    public void AnErrorThatEndsThePlayIsToldInTheWindowUntilThePlayerClosesIt()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(WindowTests.HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+        using var data = new DataHome();
+        using var probe = GameProcess.StartProbe(new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path }, "stopped-probe");
+        probe.WaitForLine("The game stopped on an error", Start);
+        // The broken window is gone by then: the one the probe shows now is the notice's.
+        var window = WindowTests.Xdotool(probe, "search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString()).Split('\n')[0];
+
+        var deadline = DateTime.UtcNow + Start;
+        (int dark, int light, int all) seen;
+        while ((seen = Tones(X11.CaptureWindow(probe.Display!, ulong.Parse(window)))) is var (dark, light, all) && !(dark > all * 0.7 && light > all * 0.005))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the window never showed the notice: {seen}\n{string.Join('\n', probe.Output)}");
+            Thread.Sleep(100);
+        }
+        Assert.False(probe.HasExited);
+        X11.RequestClose(probe.Display!, ulong.Parse(window));
+        int exit = probe.WaitForExit(Start);
+        Assert.True(exit == UnplannedEnd.StoppedOnError, $"exit {exit}:\n{string.Join('\n', probe.Output)}");
+        Assert.Contains(BrokenFrame, File.ReadAllText(data.Log));
+    }
+
+    const string BrokenFrame = "a frame that cannot be shown";
+
+    /// <summary>
+    /// The child ("stopped-probe"): a window whose first shown frame throws past the game loop, handed to the
+    /// game's own answer to an error nothing caught.
+    /// </summary>
+    public static int StoppedProbe()
+    {
+        Log.AddSink(Engine.Desktop.ConsoleLog.WarningsAndErrors);
+        Platform.DataFolderName = GameNames.DataFolder;
+        LogFile.Attach();
+        var options = new Engine.Desktop.HostOptions { Title = GameNames.Title };
+        using var world = new World();
+        using var host = new Engine.Desktop.DesktopHost(world, options);
+        bool broken = false;
+        host.Presented += () =>
+        {
+            if (broken) return;
+            broken = true;
+            throw new InvalidOperationException(BrokenFrame);
+        };
+        host.RunWindow(UnplannedEnd.StoppedInWindow(world));
+        return UnplannedEnd.HasStopped ? UnplannedEnd.StoppedOnError : 0;
+    }
+
+    /// <summary>How many pixels of the window's middle half are dark and how many light, of how many looked at.</summary>
+    static (int Dark, int Light, int All) Tones((int Width, int Height, byte[] Rgba) shot)
+    {
+        var (width, height, rgba) = shot;
+        int light = 0, dark = 0, all = 0;
+        for (int y = height / 4; y < height * 3 / 4; y += 2)
+            for (int x = 0; x < width; x += 2, all++)
+            {
+                int i = (y * width + x) * 4, sum = rgba[i] + rgba[i + 1] + rgba[i + 2];
+                if (sum > 450) light++;
+                else if (sum < 90) dark++;
+            }
+        return (dark, light, all);
+    }
+
     /// <summary>Waits for the game's message box on its display, then presses its button as a player would.</summary>
     static void DismissMessageBox(GameProcess game)
     {

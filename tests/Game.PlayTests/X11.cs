@@ -69,8 +69,26 @@ static unsafe class X11
         info[0] = 2;
         Assert.True(SDL_GetWindowWMInfo(sdlWindow, info) == 1, "SDL gives no window information");
         Assert.True(*(int*)(info + 4) == 2, "the window is not an X11 window");
-        nint display = *(nint*)(info + 8);
-        nuint window = *(nuint*)(info + 16);
+        return Capture(*(nint*)(info + 8), *(nuint*)(info + 16));
+    }
+
+    /// <summary>The same for a window of another process, by its X id, on the named display (":N").</summary>
+    public static (int Width, int Height, byte[] Rgba) CaptureWindow(string displayName, ulong window)
+    {
+        nint display = XOpenDisplay(System.Text.Encoding.ASCII.GetBytes(displayName + "\0"));
+        Assert.True(display != 0, $"cannot open the X display {displayName}");
+        try
+        {
+            return Capture(display, (nuint)window);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    static (int Width, int Height, byte[] Rgba) Capture(nint display, nuint window)
+    {
         _ = XSync(display, 0);
         nuint root = XDefaultRootWindow(display);
         Assert.True(XGetGeometry(display, window, out _, out _, out _, out uint width, out uint height, out _, out _) != 0, "the window has no geometry");
