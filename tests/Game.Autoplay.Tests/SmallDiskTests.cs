@@ -144,7 +144,8 @@ public sealed class SmallDiskTests(ITestOutputHelper output)
 
         public void Dispose()
         {
-            if (Mounted) Run("umount", Path);
+            // Lazily, so a file something still holds open never leaves the mount behind.
+            if (Mounted) Run("umount", "-l", Path);
             try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
         }
     }
