@@ -116,48 +116,83 @@ public class PhotoOrderTests : ScreenWorld
         Assert.True(panel.R_Correct.ActiveSelf);
     }
 
-    /// <summary>A press on a photo, the pointer moved in a few steps to the point, and let go there.</summary>
-    void DragPhoto(string name, Vector2 to)
+    /// <summary>
+    /// A press on a photo, the pointer moved in a few steps to the point, and let go there; where the photo's
+    /// middle was at each step before the release, as the offset from the pointer.
+    /// </summary>
+    List<Vector2> DragPhoto(string name, Vector2 to)
     {
-        var from = Centre(panel.rawDict[name]);
+        var photo = panel.rawDict[name];
+        var from = Centre(photo);
+        var offsets = new List<Vector2>();
         Input.Press(from);
         Step();
         for (int i = 1; i <= 4; i++)
         {
-            Input.Move(Vector2.Lerp(from, to, i / 4f));
+            var at = Vector2.Lerp(from, to, i / 4f);
+            Input.Move(at);
             Step();
+            offsets.Add(Centre(photo) - at);
         }
         Input.Release(to);
         Step();
+        return offsets;
+    }
+
+    /// <summary>The slots whose dashed outline is drawn (seen) in the frame, by number.</summary>
+    List<int> OutlinesShown()
+    {
+        var list = new DrawList();
+        list.Build(World);
+        var outline = Engine.Assets.LoadNow<Sprite>("UI/Photo/Slot").Texture;
+        var shown = new List<int>();
+        foreach (var item in list.Items)
+            if (item.Texture == outline && item.Color.A > 0)
+                shown.Add(1 + Enumerable.Range(1, 5).Select(i => Vector2.Distance(new Vector2(item.Transform.Translation.X, item.Transform.Translation.Y), Centre(Slot(i)))).Select((d, i) => (d, i)).Min().i);
+        return shown.Order().ToList();
     }
 
     [Fact]
-    public void APhotoDraggedOntoASlotCountsAsATapOnIt_ADragEndingElsewhereDoesNothing()
+    public void TheDraggedPhotoLandsInItsFrame_ReturnsWhenLetGoElsewhere_AndAPlacedPhotoHidesTheOutline()
     {
-        // Let go on slot 4 with the slots empty: like a tap, the photo goes to the first free slot.
-        DragPhoto("Photo_02", Centre(Slot(4)));
-        Assert.Equal(new string?[] { "Photo_02", null, null, null, null }, Slots());
-        Assert.False(panel.rawDict["Photo_02"].Enabled);
+        var home = Centre(panel.rawDict["Photo_02"]);
+        Assert.Equal([1, 2, 3, 4, 5], OutlinesShown());
 
-        // Let go on the table, on another photo, or back where it started before moving far: nothing, or the tap.
+        // Carried to slot 4, with the slots empty: it follows the pointer (once the press has moved far enough to
+        // be a drag) and goes into slot 4, whose outline goes.
+        var carried = DragPhoto("Photo_02", Centre(Slot(4)));
+        Assert.All(carried.Skip(1), o => Assert.True(o.Length() < 1, $"the photo is {o} away from the pointer"));
+        Assert.Equal(new string?[] { null, null, null, "Photo_02", null }, Slots());
+        Assert.False(panel.rawDict["Photo_02"].Enabled);
+        Assert.Equal([1, 2, 3, 5], OutlinesShown());
+
+        // Let go on the table, on another photo, or on a filled slot: it goes back where it lay.
+        var table = Centre(panel.rawDict["Photo_01"]);
         DragPhoto("Photo_01", new Vector2(960, 1000));
         DragPhoto("Photo_01", Centre(panel.rawDict["Photo_03"]));
-        Assert.Equal(new string?[] { "Photo_02", null, null, null, null }, Slots());
+        DragPhoto("Photo_01", Centre(Slot(4)));
+        Assert.Equal(new string?[] { null, null, null, "Photo_02", null }, Slots());
         Assert.True(panel.rawDict["Photo_01"].Enabled);
+        Assert.Equal(table, Centre(panel.rawDict["Photo_01"]));
+        Assert.True(panel.rawDict["Photo_01"].RaycastTarget, "a photo back on the table takes taps again");
+
+        // A press that hardly moves is a tap: the first free slot. Taps and drags mix.
         DragPhoto("Photo_01", Centre(panel.rawDict["Photo_01"]) + new Vector2(4, 3));
-        Assert.Equal(new string?[] { "Photo_02", "Photo_01", null, null, null }, Slots());
-
-        // Dragging and tapping mix; a drag that fills the fifth slot checks the order as a tap does.
+        Assert.Equal(new string?[] { "Photo_01", null, null, "Photo_02", null }, Slots());
         TapPhoto("Photo_03");
-        DragPhoto("Photo_04", Centre(Slot(1)));
         DragPhoto("Photo_05", Centre(Slot(5)));
-        Assert.Equal(new string?[] { "Photo_02", "Photo_01", "Photo_03", "Photo_04", "Photo_05" }, Slots());
-        Assert.True(panel.R_Error.ActiveSelf);
-        Assert.Equal([.. Enumerable.Repeat("2", 5), "11"], SoundsAfterSettling().Order(StringComparer.Ordinal).Reverse());
+        Assert.Equal([3], OutlinesShown());
 
-        // A full row takes no more photos, dragged or not.
-        DragPhoto("Photo_Decoy", Centre(Slot(3)));
-        Assert.True(panel.rawDict["Photo_Decoy"].Enabled);
-        Assert.Equal("Photo_03", Slot(3).Sprite!.Name);
+        // Emptied by a tap, a slot shows its outline again and its photo lies where it started.
+        TapSlot(4);
+        Assert.Equal([3, 4], OutlinesShown());
+        Assert.Equal(home, Centre(panel.rawDict["Photo_02"]));
+
+        // A drag that fills the fifth slot checks the order as a tap does.
+        DragPhoto("Photo_04", Centre(Slot(4)));
+        DragPhoto("Photo_02", Centre(Slot(3)));
+        Assert.Equal(new string?[] { "Photo_01", "Photo_03", "Photo_02", "Photo_04", "Photo_05" }, Slots());
+        Assert.True(panel.R_Error.ActiveSelf);
+        Assert.Empty(OutlinesShown());
     }
 }

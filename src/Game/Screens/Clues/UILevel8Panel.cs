@@ -8,10 +8,11 @@ namespace Game.Screens;
 
 /// <summary>
 /// The photo-order puzzle that ends level 8. A tap on a photo moves it into the first free slot, a tap on a
-/// filled slot gives it back. With all five slots filled the order is checked: "Photo_01" to "Photo_05" from
-/// left to right shows the success mark and, two seconds later, leads to the next level; any other order
-/// shows the error mark until a slot is emptied. The sixth photo is a decoy. With a mouse, a photo dragged
-/// onto any slot and let go there counts as a tap on it.
+/// filled slot gives it back. A photo dragged follows the pointer (see <see cref="PhotoDrag"/>) and, let go
+/// on a free slot, goes into that one; let go anywhere else, or on a filled slot, it goes back to the table.
+/// A filled slot hides its dashed outline. With all five slots filled the order is checked: "Photo_01" to
+/// "Photo_05" from left to right shows the success mark and, two seconds later, leads to the next level; any
+/// other order shows the error mark until a slot is emptied. The sixth photo is a decoy.
 /// </summary>
 public class UILevel8Panel : Game.UI.UILevel8PanelBase, IDropHandler
 {
@@ -46,26 +47,35 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase, IDropHandler
         }
     }
 
-    /// <summary>A drag let go over the panel: from a photo still on the table onto a slot, it is that photo's tap.</summary>
+    /// <summary>A drag let go over the panel: a photo still on the table let go on a free slot goes into that slot.</summary>
     public void OnDrop(PointerEventData data)
     {
         if (data.PointerDrag?.GetComponent<PhotoDrag>() == null) return;
         var photo = data.PointerDrag.GetComponent<Image>();
-        if (photo == null || !photo.Enabled || !rawDict.ContainsValue(photo) || !OnASlot(data.PointerCurrentRaycast.GameObject)) return;
-        FillImage(photo);
+        if (photo == null || !photo.Enabled || !rawDict.ContainsValue(photo)) return;
+        if (SlotUnder(data.PointerCurrentRaycast.GameObject) is { Sprite: null } slot) FillImage(photo, slot);
     }
 
-    bool OnASlot(GameObject? hit)
+    Image? SlotUnder(GameObject? hit)
     {
-        var slots = SlotButtons.Select(b => b.Transform).ToArray();
+        var buttons = SlotButtons;
         for (var t = hit?.Transform; t != null; t = t.Parent)
-            if (slots.Contains(t)) return true;
-        return false;
+        {
+            int i = Array.FindIndex(buttons, b => b.Transform == t);
+            if (i >= 0) return Slots[i];
+        }
+        return null;
     }
 
     Image? GetEmptyImageGrid() => Array.Find(Slots, s => s.Sprite == null);
 
     bool IsFull() => GetEmptyImageGrid() == null;
+
+    // The slot's own picture is its dashed outline (on a dark ground); a photo in the slot covers it.
+    void ShowOutline(Image slot, bool on)
+    {
+        if (slot.Transform.Parent?.GameObject.GetComponent<Image>() is { } outline) outline.Alpha = on ? 1 : 0;
+    }
 
     bool IsCorrect()
     {
@@ -75,13 +85,15 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase, IDropHandler
         return true;
     }
 
-    void FillImage(Image fromImage)
+    void FillImage(Image fromImage) => FillImage(fromImage, GetEmptyImageGrid());
+
+    void FillImage(Image fromImage, Image? slot)
     {
-        var slot = GetEmptyImageGrid();
         if (slot == null) return;
         AudioManager.Inst.PlayAudio("2");
         fromImage.Enabled = false;
         slot.Sprite = fromImage.Sprite;
+        ShowOutline(slot, false);
         if (!IsFull()) return;
         if (IsCorrect()) OnCollrect();
         else OnError();
@@ -93,6 +105,7 @@ public class UILevel8Panel : Game.UI.UILevel8PanelBase, IDropHandler
         AudioManager.Inst.PlayAudio("2");
         rawDict[sprite.Name].Enabled = true;
         fromImage.Sprite = null;
+        ShowOutline(fromImage, true);
         OnEmpty();
     }
 
