@@ -136,6 +136,27 @@ public class PointerEventTests : UITestWorld
     }
 
     [Fact]
+    public void APressWhileOneIsHeld_EndsTheHeldDragWithoutADrop_AndStartsAfresh()
+    {
+        Record(MakeRect("Card", canvas, 0, 0, 100, 100));
+        Record(MakeRect("Slot", canvas, 300, 0, 100, 100));
+        Step();
+        Pointer.Press(new(50, 50));
+        Step();
+        Pointer.Move(new(350, 50));
+        Step();
+        log.Clear();
+
+        // The release was lost; the next press comes on the slot.
+        Pointer.Press(new(350, 50));
+        Step();
+        Pointer.Release(new(350, 50));
+        Step();
+
+        Assert.Equal(["Card:up", "Card:end", "Slot:down", "Slot:potential", "Slot:up", "Slot:click"], log);
+    }
+
+    [Fact]
     public void APotentialDragHandlerCanSwitchTheThresholdOff()
     {
         Record(MakeRect("Knob", canvas, 0, 0, 100, 100)).NoDragThreshold = true;

@@ -98,6 +98,9 @@ public sealed class EventSystem : IFrameRunner
     void Press()
     {
         var data = Pointer;
+        // A press while one is still held: that one's release was lost (let go outside the window, say). Its
+        // gesture ends here, with neither a click nor a drop, so that what it dragged is let go of.
+        if (pressed) Abandon();
         var hit = data.PointerCurrentRaycast.IsValid ? data.PointerCurrentRaycast.GameObject : null;
         if (hit is not null) PressConsumedThisFrame = true;
         data.Button = 0;
@@ -137,6 +140,20 @@ public sealed class EventSystem : IFrameRunner
         data.RawPointerPress = null;
         if (data.PointerDrag is not null && data.Dragging)
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+        data.Dragging = false;
+        data.PointerDrag = null;
+    }
+
+    void Abandon()
+    {
+        var data = Pointer;
+        pressed = false;
+        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+        if (data.PointerDrag is not null && data.Dragging)
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
         data.Dragging = false;
         data.PointerDrag = null;
     }
