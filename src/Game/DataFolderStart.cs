@@ -51,15 +51,31 @@ public sealed class DataFolderStart : IDisposable
     }
 
     /// <summary>
-    /// In the running game: the notice that this run keeps nothing, or else one notice at the first save
-    /// that does not reach the disk.
+    /// In the running game: the notice that this run keeps nothing; or else the notice of a damaged progress
+    /// file, if it was, and one notice at the first save that does not reach the disk.
     /// </summary>
     public void Tell()
     {
         if (Unwritable is not null)
+        {
             MessageScreen.Show("进度无法保存", $"存档文件夹无法建立或写入：\n{Folder}\n游戏可以照常进行，但这次的进度不会保存。", canGoOn: true);
+            return;
+        }
+        TellDamage(Prefs.Store);
+        TellFirstFailedSave(Prefs.Store);
+    }
+
+    /// <summary>
+    /// A progress file that could not be read whole: without a word the player would only see New Game, or an
+    /// earlier level, and not know why.
+    /// </summary>
+    public static void TellDamage(PrefStore store)
+    {
+        if (store.Damage is null) return;
+        if (store.KeptAside is { } aside)
+            MessageScreen.Show("进度文件已损坏", $"进度文件读不出来，原文件已移到：\n{aside}\n能读出的进度已经保留，读不出的只能从头再来。", canGoOn: true);
         else
-            TellFirstFailedSave(Prefs.Store);
+            MessageScreen.Show("进度文件已损坏", $"进度文件读不出来，也无法移到一旁：\n{store.FilePath}\n游戏可以继续，但这次的进度不会保存。", canGoOn: true);
     }
 
     /// <summary>One notice for the first save of <paramref name="store"/> that fails; the log has every one.</summary>

@@ -34,6 +34,18 @@ public sealed class PrefStore
     /// <summary>Whether changes reach the file; false for a store opened not to save, or a damaged file left as it is.</summary>
     public bool Saves => !keepFile;
 
+    /// <summary>What was wrong with the file when the store read it; null when it read cleanly or there was none.</summary>
+    public string? Damage { get; private set; }
+
+    /// <summary>
+    /// Where the damaged file was moved before anything replaced it; null when nothing was damaged, or when it
+    /// could not be moved (and so stays as it is, with <see cref="Saves"/> false).
+    /// </summary>
+    public string? KeptAside { get; private set; }
+
+    /// <summary>Moves a damaged file aside; tests replace it to answer as a file another program holds open does.</summary>
+    internal static Action<string, string> MoveFile { get; set; } = (from, to) => File.Move(from, to, overwrite: false);
+
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
@@ -134,6 +146,7 @@ public sealed class PrefStore
         }
         if (damage is null)
             return;
+        Damage = damage;
         if (keepFile)
         {
             Log.Error("Preferences file {0} is damaged ({1}); kept {2} readable entries, and nothing is saved this run", FilePath, damage, values.Count);
@@ -149,6 +162,7 @@ public sealed class PrefStore
             Log.Error("Preferences file {0} is damaged ({1}) and could not be moved aside; it is left as it is and nothing is saved this run", FilePath, damage);
             return;
         }
+        KeptAside = aside;
         Log.Error("Preferences file {0} is damaged ({1}); kept {2} readable entries and moved the file to {3}", FilePath, damage, values.Count, aside);
         if (values.Count > 0)
             Save();
@@ -239,7 +253,7 @@ public sealed class PrefStore
                 continue;
             try
             {
-                File.Move(FilePath, aside, overwrite: false);
+                MoveFile(FilePath, aside);
                 return aside;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -12,6 +12,7 @@ public sealed class PrefStoreTests : IDisposable
     public void Dispose()
     {
         DurableFile.BeforeRename = null;
+        PrefStore.MoveFile = (from, to) => File.Move(from, to, overwrite: false);
         log.Dispose();
         folder.Dispose();
     }
@@ -32,6 +33,7 @@ public sealed class PrefStoreTests : IDisposable
         // A key holds one value; its type follows the last write.
         Assert.Equal("text now", reopened.GetString("Level_4"));
         Assert.Equal(7, reopened.GetInt("Level_4", 7));
+        Assert.Null(reopened.Damage);
 
         reopened.DeleteAll();
         Assert.False(new PrefStore(FilePath).HasKey("FERNWAY_PRIVACY"));
@@ -85,9 +87,32 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Single(log.Errors);
         Assert.Contains(FilePath, log.Errors[0]);
         Assert.Equal(contents, File.ReadAllText(DamagedCopy()));
+        // The store says so to whoever tells the player, naming the copy.
+        Assert.NotNull(prefs.Damage);
+        Assert.Equal(DamagedCopy(), prefs.KeptAside);
         prefs.SetInt("Level", 1);
         Assert.Equal(1, new PrefStore(FilePath).GetInt("Level"));
         Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeMovedAsideIsLeftAsItIs_SavesNothing_AndSaysSo()
+    {
+        // As a file another program holds open refuses to move.
+        PrefStore.MoveFile = (_, _) => throw new IOException("the file is in use");
+        const string contents = "{\"Level\": 4, \"Level_4\": oops";
+        File.WriteAllText(FilePath, contents);
+
+        var prefs = new PrefStore(FilePath);
+        prefs.SetInt("Level", 5);
+
+        Assert.Equal(5, prefs.GetInt("Level"));
+        Assert.False(prefs.Saves);
+        Assert.NotNull(prefs.Damage);
+        Assert.Null(prefs.KeptAside);
+        Assert.Equal(contents, File.ReadAllText(FilePath));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Contains("could not be moved aside", Assert.Single(log.Errors));
     }
 
     // A real file of the game: progress, switches, consent, and a text in Chinese.

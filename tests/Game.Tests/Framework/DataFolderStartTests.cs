@@ -77,6 +77,33 @@ public class DataFolderStartTests : SandboxWorld
         Assert.Null(MessageScreen.Current);
     }
 
+    /// <summary>
+    /// A progress file cut off in the middle: moved aside, the notice names the copy; left where it is (a store
+    /// that could not move it keeps it and saves nothing, as one opened not to save does), it says so.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "读不出的只能从头再来")]
+    [InlineData(false, "这次的进度不会保存")]
+    public void ADamagedProgressFile_IsToldOnTheNotice_NamingTheFile(bool movedAside, string says)
+    {
+        var file = Path.Combine(PersistentFolder, Prefs.FileName);
+        Directory.CreateDirectory(PersistentFolder);
+        File.WriteAllText(file, "{\"Level\": 4, \"Level_4\": 2, \"FERNWAY_PRI");
+        var store = Prefs.Store = new PrefStore(file, Prefs.IntKeys, saves: movedAside);
+
+        using var data = DataFolderStart.Open();
+        data.Tell();
+
+        var notice = Assert.IsType<MessageScreen>(MessageScreen.Current);
+        Assert.Equal("进度文件已损坏", notice.Title);
+        Assert.Contains(movedAside ? store.KeptAside! : file, notice.Body);
+        Assert.Contains(says, notice.Body);
+        Assert.Equal(4, Prefs.GetInt("Level"));
+        notice.GoOn!.OnClick.Invoke();
+        Step();
+        Assert.Null(MessageScreen.Current);
+    }
+
     [Fact]
     public void SavesThatFail_AreToldOnce_AndTheLogNamesThePathEachTime()
     {
