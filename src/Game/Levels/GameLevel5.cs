@@ -9,7 +9,9 @@ namespace Game.Levels;
 
 /// <summary>
 /// Back in the ward: Wenli's story plays, then her letter opens; pushing it away leads to level 6. The room's
-/// objects answer clicks as in level 4, radio included. Step value: 1 the story, 2 the letter.
+/// objects answer clicks as in level 4, radio included. Wenli herself shows the photo of the B3 door, a way
+/// out before the story is over; it still passes through her letter, since the lobby, B3 and the papers all
+/// speak of it. Step value: 1 the story, 2 the letter.
 /// </summary>
 public class GameLevel5 : BaseGameLevel
 {
@@ -28,6 +30,7 @@ public class GameLevel5 : BaseGameLevel
     GameObject? levelObjInstance;
     GameLevel4Objs? levelObjHelper;
     bool isLevelEnd;
+    bool letterOpened;
     ClueConfigData? clueConfigData;
     // Wenli found: the clue screen lies over the story, which stands still under it, and the room takes no
     // more clicks (a double click's second one would open the screen again while it loads).
@@ -78,6 +81,8 @@ public class GameLevel5 : BaseGameLevel
     /// <summary>The letter; the story panel, its boxes hidden, stays under it until the level changes.</summary>
     void OnStep2()
     {
+        if (letterOpened) return;
+        letterOpened = true;
         SaveIntValue(2);
         UIManager.OpenPanel(UIEnums.UILevel5Panel, 1, new UILevel5PanelData(LetterPushedAway));
     }
@@ -95,6 +100,15 @@ public class GameLevel5 : BaseGameLevel
 
     void OnClickedPopupClue()
     {
+        // Left before the story's end, the room still hands over the letter: the rest of the story is told
+        // from it. The story's line goes with the clue screen, so nothing plays on under the letter.
+        if (!letterOpened)
+        {
+            LevelScreens.Close(UIEnums.UILevel1CluePanel);
+            LevelScreens.Close(UIEnums.UIStoryPanel);
+            OnStep2();
+            return;
+        }
         isLevelEnd = true;
         GameLevelManager.Inst.SplashToNextLevel();
     }

@@ -104,7 +104,7 @@ public class Level4And5Tests : IDisposable
     }
 
     [Fact]
-    public void Level5_WenliIsTheClue_TheB3DoorOnTheClueScreen_ItsTapLeavesForLevel6WithoutTheLetter()
+    public void Level5_WenliIsTheClue_TheB3DoorOnTheClueScreen_ItsTapHandsOverTheLetter_WhosePushLeadsToLevel6()
     {
         w.Start(5);
         w.Seconds(1.05f);
@@ -120,11 +120,30 @@ public class Level4And5Tests : IDisposable
         Assert.Equal(line, w.StoryLine); // the clue screen lies over the line; no step is saved for it
         Assert.Equal(1, LevelWorld.StepValue(5));
 
+        // Left early, the room still hands over the letter that the lobby, B3 and the papers speak of.
+        w.TapClue();
+        Assert.True(w.IsOpen(UIEnums.UILevel5Panel));
+        Assert.False(w.IsOpen(UIEnums.UILevel1CluePanel));
+        Assert.False(w.IsOpen(UIEnums.UIStoryPanel)); // no line plays on under the letter
+        Assert.Equal((5, 2), (GameLevelManager.Inst.currentLevel, LevelWorld.StepValue(5)));
+
+        w.Data<UILevel5PanelData>(UIEnums.UILevel5Panel).nextCallback!();
+        w.Settle();
+        w.CoverSplash();
+        Assert.Equal((6, -1), (GameLevelManager.Inst.currentLevel, LevelWorld.StepValue(5)));
+        Assert.Single(w.Openings<UILevel5PanelData>(UIEnums.UILevel5Panel));
+    }
+
+    [Fact]
+    public void Level5_TheB3DoorFoundOverTheLetter_LeavesForLevel6_WithoutASecondLetter()
+    {
+        w.Start(5, stepValue: 2);
+        w.Click("wenli/19_Wenli");
         w.TapClue();
         Assert.True(((GameLevel5)w.Level(5)!).IsLevelEnd);
         w.CoverSplash();
         Assert.Equal((6, -1), (GameLevelManager.Inst.currentLevel, LevelWorld.StepValue(5)));
-        Assert.Empty(w.Openings<UILevel5PanelData>(UIEnums.UILevel5Panel));
+        Assert.Single(w.Openings<UILevel5PanelData>(UIEnums.UILevel5Panel));
     }
 
     [Fact]
