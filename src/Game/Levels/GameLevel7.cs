@@ -15,6 +15,9 @@ namespace Game.Levels;
 /// </summary>
 public class GameLevel7 : BaseGameLevel
 {
+    /// <summary>The line on which the narrator puts NG-07's old photo away; once it has been read the photo is gone.</summary>
+    const int OldPhotoLineId = 7129;
+
     public Sprite? bg0;
     List<int>? storyIdList;
     int currStoryIndex = -1;
@@ -46,6 +49,8 @@ public class GameLevel7 : BaseGameLevel
 
     public void OnNextStory()
     {
+        if (storyIdList is { } lines && currStoryIndex >= 0 && currStoryIndex < lines.Count && lines[currStoryIndex] == OldPhotoLineId)
+            levelObjHelper!.OnOldPhotoTaken();
         if (!LevelStory.NextLine(storyIdList, ref currStoryIndex, out var id, end: OnEndStep)) return;
         switch (id)
         {

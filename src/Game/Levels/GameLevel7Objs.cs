@@ -13,6 +13,8 @@ public class GameLevel7Objs : Component
     public GameObject? step3;
     public GameObject? step4;
     public Animator? step4Anim;
+    /// <summary>The old photo clipped to NG-07's label, over the label in the control room.</summary>
+    public GameObject? oldPhoto;
 
     public void OnStep1() => LevelSteps.ShowStep(1, step1, step2, step3, step4);
     public void OnStep2() => LevelSteps.ShowStep(2, step1, step2, step3, step4);
@@ -23,6 +25,9 @@ public class GameLevel7Objs : Component
         LevelSteps.ShowStep(4, step1, step2, step3, step4);
         step4Anim!.SetTrigger("State");
     }
+
+    /// <summary>The narrator has put the old photo away: the label is left bare.</summary>
+    public void OnOldPhotoTaken() => oldPhoto?.SetActive(false);
 
     public void OnEmptyStep() => LevelSteps.ShowStep(0, step1, step2, step3, step4);
 }

@@ -100,6 +100,25 @@ public class Level7Tests : IDisposable
     }
 
     [Fact]
+    public void TheOldPhoto_StaysOnNG07sLabelUntilTheNarratorHasPutItAway()
+    {
+        w.Start(7);
+        w.Seconds(1.05f);
+        while (w.StoryLine != 7129)
+        {
+            if (w.IsOpen(UIEnums.UISplashPanel)) w.PlaySplash();
+            else w.TapStory();
+        }
+        Assert.True(w.Shown("step3/Label_NG07"));
+        Assert.True(w.Shown("step3/OldPhoto")); // the line describes it as it hangs there
+
+        w.TapStory();
+        Assert.NotEqual(7129, w.StoryLine);
+        Assert.True(w.Shown("step3/Label_NG07"));
+        Assert.False(w.Shown("step3/OldPhoto"));
+    }
+
+    [Fact]
     public void ResumingTheFinalScene_ReplaysTheStoryFromItsFirstLine_AndKeepsTheStored2()
     {
         w.Start(7, stepValue: 2);
