@@ -16,6 +16,8 @@ public class GameLevel4 : BaseGameLevel
 {
     const int FirstLineId = 4001;
     const int MusicLineId = 4044;
+    /// <summary>From this story line on, Wenli has turned from the window to the camera.</summary>
+    const int WenliTurnsLineId = 4042;
 
     public Sprite? bg0;
     List<int>? storyIdList;
@@ -70,6 +72,7 @@ public class GameLevel4 : BaseGameLevel
         perLine: id =>
         {
             levelObjHelper!.OnStep1(id);
+            if (id >= WenliTurnsLineId) levelObjHelper.OnWenliTurned();
             if (id == MusicLineId) AudioManager.Inst.PlayBGM("10");
         },
         stopMusic: true,

@@ -15,6 +15,9 @@ public class GameLevel4Objs : Component, IRadioSet
     public GameObject? zhangqi;
     public GameObject? flyer;
     public GameObject? wenli;
+    /// <summary>Wenli on her chair facing the window, and the same with her head turned to the camera; level 4's room has both, level 5's only the first.</summary>
+    public GameObject? wenliProfile;
+    public GameObject? wenliTurned;
     public GameObject? triggers;
     public Animator? radioAnim;
     bool playing;
@@ -31,7 +34,20 @@ public class GameLevel4Objs : Component, IRadioSet
         zhangqi!.SetActive(true);
     }
 
-    public void OnWenliOnChair() => wenli!.SetActive(true);
+    public void OnWenliOnChair()
+    {
+        wenli!.SetActive(true);
+        wenliProfile?.SetActive(true);
+        wenliTurned?.SetActive(false);
+    }
+
+    /// <summary>Wenli has turned her head from the window to the camera.</summary>
+    public void OnWenliTurned()
+    {
+        wenliProfile?.SetActive(false);
+        wenliTurned?.SetActive(true);
+    }
+
     public void OnWenliNotChair() => wenli!.SetActive(false);
     public void OnFlyer() => flyer!.SetActive(true);
     public void OnNotFlyer() => flyer!.SetActive(false);

@@ -35,6 +35,8 @@ public class Level4And5Tests : IDisposable
             int line = w.StoryLine;
             lines.Add(line);
             Assert.Equal(line < 4030 ? "d-wf-" : "-zwf-", Layout);
+            // From the line where she turns to the camera, she is drawn turned.
+            Assert.Equal((line < 4042, line >= 4042), (w.Shown("wenli/Wenli"), w.Shown("wenli/Wenli_Turned")));
             Assert.Equal(line >= 4044, w.MusicPlayed.Contains("10"));
             w.TapStory();
         }
