@@ -18,8 +18,9 @@ public class ClueScreenTapTests : IDisposable
     public void Dispose() => w.Dispose();
 
     /// <summary>A level at a step value (-1 for none), its clue object, a point on what lies below the clue
-    /// screen, what that shows (which must not change), and the sound the clue plays, if any.</summary>
-    sealed record Case(int Level, int Step, Action<LevelWorld> Prepare, string Clue, Func<LevelWorld, Vector2> Below, Func<LevelWorld, object> Under, string? Sound);
+    /// screen, what that shows (which must not change), the sound the clue plays, if any, and the screen its tap
+    /// leads to (the splash unless told).</summary>
+    sealed record Case(int Level, int Step, Action<LevelWorld> Prepare, string Clue, Func<LevelWorld, Vector2> Below, Func<LevelWorld, object> Under, string? Sound, int? LeadsTo = null);
 
     static int RadioState(LevelWorld w) => w.Obj("triggers/13_Radio").GetComponent<Animator>()!.GetInteger("State");
 
@@ -45,7 +46,7 @@ public class ClueScreenTapTests : IDisposable
         ["level 4: the empty chair, over the radio"] = new(4, 2, _ => { }, "triggers/18_EmptyChair",
             w => w.PointOn("triggers/13_Radio"), w => (RadioState(w), w.IsOpen(UIEnums.UIBubblePanel)), "10"),
         ["level 5: Wenli during the story, over the story box"] = new(5, -1, ToStoryBox, "wenli/19_Wenli",
-            StoryBox, w => (w.StoryLine, w.IsOpen(UIEnums.UILevel5Panel)), null),
+            StoryBox, w => (w.StoryLine, w.IsOpen(UIEnums.UILevel5Panel)), null, LeadsTo: UIEnums.UILevel5Panel),
     };
 
     public static TheoryData<string> Names => new(Cases.Keys);
@@ -103,7 +104,7 @@ public class ClueScreenTapTests : IDisposable
         ClickAndStep(below, 0);
         w.Step(2);
         w.Settle();
-        Assert.True(w.IsOpen(UIEnums.UISplashPanel), "a tap on the clue screen shown long enough leads on");
+        Assert.True(w.IsOpen(c.LeadsTo ?? UIEnums.UISplashPanel), "a tap on the clue screen shown long enough leads on");
         Assert.Empty(w.Errors);
     }
 }
