@@ -94,6 +94,9 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     /// leaves the picture shown as it is rather than presenting.</summary>
     public bool Drew { get; private set; }
 
+    /// <summary>Whether a copy of a picture is being made (reduced, or a vector picture drawn again) to be swapped in on a later frame.</summary>
+    public bool PicturesPending => textures.PicturesPending;
+
     /// <summary>When set, the next frame is drawn even if nothing in it changed (a window screenshot).</summary>
     public bool ForceDraw { get; set; }
 

@@ -5,17 +5,13 @@ namespace Engine.Desktop;
 /// <summary>
 /// The window's GPU copies of textures. A texture is uploaded on first draw with premultiplied alpha, taking its
 /// pixels (the GPU copy is the only one kept), and gets a reduced copy for each size it is shown at below half (so
-/// it does not shimmer); a vector picture shown larger than its declared size is drawn again at that scale on the
-/// thread pool and swapped in when ready. A texture's GPU copy is freed once the texture itself has been collected.
-/// Used on the main thread; only the drawing of vector pictures again runs on the thread pool.
+/// it does not shimmer), halved on the thread pool and swapped in when ready; a vector picture shown larger than its
+/// declared size is drawn again at that scale on the thread pool and swapped in when ready. The maths of both are
+/// <see cref="PictureSizes"/>'. A texture's GPU copy is freed once the texture itself has been collected.
+/// Used on the main thread; only the halving and the drawing of vector pictures again run on the thread pool.
 /// </summary>
 sealed class TextureCache
 {
-    /// <summary>Vector pictures are drawn again at most this much larger than declared, in quarter steps.</summary>
-    const float MaxVectorScale = 2f, VectorScaleStep = 0.25f;
-    /// <summary>A side no texture drawn again may exceed.</summary>
-    const int MaxTextureSide = 8192;
-
     readonly GraphicsDevice device;
     readonly List<Uploaded> vectorTextures = new();
     readonly TextureCopies<Uploaded> copies;
@@ -27,19 +23,33 @@ sealed class TextureCache
         {
             copy.Dispose();
             vectorTextures.Remove(copy);
+            halving.Remove(copy);
         });
     }
 
-    /// <summary>Frees the GPU copies of the textures that have been collected.</summary>
-    public void FreeCollected() => copies.FreeCollected();
+    /// <summary>Frees the GPU copies of the textures that have been collected. Called once a frame, first.</summary>
+    public void FreeCollected()
+    {
+        frame++;
+        copies.FreeCollected();
+    }
 
-    /// <summary>Whether a vector picture is being drawn again, to be swapped in on a later frame.</summary>
+    /// <summary>Frames begun, to tell which pictures the last frame drew.</summary>
+    int frame;
+    /// <summary>Pictures with a reduced copy on its way.</summary>
+    readonly List<Uploaded> halving = new();
+
+    /// <summary>Whether a vector picture is being drawn again or a reduced copy made, to be swapped in on a later frame.</summary>
     public bool PicturesPending
     {
         get
         {
             foreach (var v in vectorTextures)
                 if (v.Pending is not null) return true;
+            // A reduced copy made for a picture the last frame drew is swapped in as it is drawn again; one whose
+            // picture went out of sight waits for its next draw, and holds no frame up meanwhile.
+            foreach (var h in halving)
+                if (h.Halving is { IsCompleted: false } || h.DrawnInFrame >= frame - 1) return true;
             return false;
         }
     }
@@ -60,6 +70,12 @@ sealed class TextureCache
         public bool MayShrink;
         /// <summary>Copies halved once, twice, ... (index 1, 2, ...), made when the picture is first shown that small.</summary>
         public Texture2D?[]? Reduced;
+        /// <summary>The reduced copy being made on the thread pool, and how many halvings it has.</summary>
+        public Task<Pixels>? Halving;
+        public int HalvingTimes;
+        /// <summary>A halving failed (out of memory): the picture is drawn from the copies it has.</summary>
+        public bool HalvingFailed;
+        public int DrawnInFrame;
 
         public void Dispose()
         {
@@ -87,7 +103,7 @@ sealed class TextureCache
         if (texture.RendererHandle is not Uploaded uploaded)
         {
             // Vector pictures come premultiplied, as they were drawn; pixel pictures are multiplied here.
-            fresh = texture.PremultipliedAlpha ? texture.TakePixels() : Premultiply(texture.TakePixels());
+            fresh = texture.PremultipliedAlpha ? texture.TakePixels() : PictureSizes.Premultiply(texture.TakePixels());
             uploaded = new Uploaded { Gpu = Create(new Pixels(texture.Width, texture.Height, fresh)) };
             texture.RendererHandle = uploaded;
             copies.Add(texture, uploaded);
@@ -108,7 +124,7 @@ sealed class TextureCache
             }
             if (rescale && uploaded.Pending is null)
             {
-                float wanted = WantedScale(texture, shownScale);
+                float wanted = PictureSizes.WantedScale(texture.Width, texture.Height, shownScale);
                 if (wanted > uploaded.Scale || uploaded.MayShrink && wanted < uploaded.Scale)
                 {
                     uploaded.PendingScale = wanted;
@@ -117,25 +133,57 @@ sealed class TextureCache
                 uploaded.MayShrink = false;
             }
         }
-        int halvings = uploaded.Scale == 1 ? Halvings(texture, shownScale) : 0;
-        if (halvings == 0) return uploaded.Gpu;
-        uploaded.Reduced ??= new Texture2D?[halvings + 1];
-        if (uploaded.Reduced.Length <= halvings) Array.Resize(ref uploaded.Reduced, halvings + 1);
-        return uploaded.Reduced[halvings] ??= Create(Reduce(fresh ?? ReadBack(uploaded.Gpu), texture.Width, texture.Height, halvings));
+        uploaded.DrawnInFrame = frame;
+        if (uploaded.Halving is { IsCompleted: true } halved) TakeHalving(uploaded, halved);
+        int halvings = uploaded.Scale == 1 ? PictureSizes.Halvings(texture.Width, texture.Height, shownScale) : 0;
+        return halvings == 0 ? uploaded.Gpu : Reduced(uploaded, texture, halvings, fresh);
+    }
+
+    /// <summary>A reduced copy made on the thread pool goes to the GPU.</summary>
+    void TakeHalving(Uploaded uploaded, Task<Pixels> done)
+    {
+        uploaded.Halving = null;
+        halving.Remove(uploaded);
+        if (done.IsCompletedSuccessfully)
+        {
+            if (uploaded.Reduced!.Length <= uploaded.HalvingTimes) Array.Resize(ref uploaded.Reduced, uploaded.HalvingTimes + 1);
+            uploaded.Reduced[uploaded.HalvingTimes] ??= Create(done.Result);
+            return;
+        }
+        uploaded.HalvingFailed = true;
+        Log.Warning("A picture could not be reduced for its size: {0}", done.Exception?.GetBaseException().Message ?? "");
     }
 
     /// <summary>
-    /// How many times to halve a picture shown at this scale: to the halving nearest its shown size (as a
-    /// mipmap level is picked), none at more than about 0.7 of its size, never below one pixel.
+    /// The copy halved that many times. Made on the thread pool, from the pixels just uploaded when there are any
+    /// (the first draw), else from the GPU copy read back; until it is ready the nearest copy there is is drawn,
+    /// so a level's first frame waits for no halving.
     /// </summary>
-    static int Halvings(Texture texture, float shownScale)
+    Texture2D Reduced(Uploaded uploaded, Texture texture, int halvings, byte[]? fresh)
     {
-        if (!(shownScale < 0.7f) || shownScale <= 0) return 0;
-        int wanted = (int)MathF.Round(MathF.Log2(1 / shownScale));
-        int most = 0;
-        for (int side = Math.Max(texture.Width, texture.Height); side > 1; side /= 2) most++;
-        return Math.Min(wanted, most);
+        if (uploaded.Reduced is null || uploaded.Reduced.Length <= halvings) Array.Resize(ref uploaded.Reduced, halvings + 1);
+        if (uploaded.Reduced[halvings] is { } ready) return ready;
+        if (uploaded.Halving is null && !uploaded.HalvingFailed)
+        {
+            uploaded.HalvingTimes = halvings;
+            uploaded.Halving = HalveLater(fresh ?? ReadBack(uploaded.Gpu), texture.Width, texture.Height, halvings);
+            halving.Add(uploaded);
+        }
+        // The copy nearest in size, the larger first: slightly too sharp shimmers less than too soft looks wrong.
+        for (int nearer = 1; nearer <= uploaded.Reduced.Length; nearer++)
+        {
+            if (halvings - nearer >= 1 && uploaded.Reduced[halvings - nearer] is { } larger) return larger;
+            if (halvings + nearer < uploaded.Reduced.Length && uploaded.Reduced[halvings + nearer] is { } smaller) return smaller;
+        }
+        return uploaded.Gpu;
     }
+
+    // Its own method, so the closure is made only when a copy is halved, not on every draw.
+    static Task<Pixels> HalveLater(byte[] pixels, int width, int height, int times) => Task.Run(() =>
+    {
+        var (w, h, halved) = PictureSizes.Halve(pixels, width, height, times);
+        return new Pixels(w, h, halved);
+    });
 
     /// <summary>The texture keeps no pixels once uploaded: its copy's own (at the declared size) are read back.</summary>
     static byte[] ReadBack(Texture2D gpu)
@@ -152,62 +200,10 @@ sealed class TextureCache
         return new Pixels(w, h, pixels);
     });
 
-    /// <summary>The declared size at 1, else the shown scale rounded up to a quarter, within the caps.</summary>
-    static float WantedScale(Texture texture, float shownScale)
-    {
-        if (!(shownScale > 1.02f)) return 1f;
-        float wanted = MathF.Min(MaxVectorScale, MathF.Ceiling(shownScale / VectorScaleStep - 0.08f) * VectorScaleStep);
-        float fits = MaxTextureSide / (float)Math.Max(texture.Width, texture.Height);
-        return MathF.Max(1f, MathF.Min(wanted, MathF.Floor(fits / VectorScaleStep) * VectorScaleStep));
-    }
-
     Texture2D Create(Pixels pixels)
     {
         var made = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
         made.SetData(pixels.Data);
         return made;
-    }
-
-    /// <summary>Premultiplies in place (the pixels were taken from their texture) and returns them.</summary>
-    static byte[] Premultiply(byte[] pixels)
-    {
-        for (int i = 0; i < pixels.Length; i += 4)
-        {
-            int a = pixels[i + 3];
-            if (a == 255) continue;
-            pixels[i] = (byte)((pixels[i] * a + 127) / 255);
-            pixels[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
-            pixels[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
-        }
-        return pixels;
-    }
-
-    /// <summary>The picture halved <paramref name="times"/> times, each halving the average of 2 x 2 pixels
-    /// (an odd last row or column folds into its neighbour), on premultiplied colours.</summary>
-    static Pixels Reduce(byte[] pixels, int width, int height, int times)
-    {
-        int w = width, h = height;
-        var above = pixels;
-        for (int step = 0; step < times && (w > 1 || h > 1); step++)
-        {
-            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            var next = new byte[nw * nh * 4];
-            for (int y = 0; y < nh; y++)
-            {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
-                    int o = (y * nw + x) * 4;
-                    for (int k = 0; k < 4; k++)
-                        next[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
-                }
-            }
-            above = next;
-            w = nw;
-            h = nh;
-        }
-        return new Pixels(w, h, above);
     }
 }

@@ -68,23 +68,35 @@ public class ReducedPictureTests
         public string Shot = "";
         public Action? Quit;
         public bool Saved;
-        int frame;
+        bool scaled, scaledDrawn, asked;
 
         protected override void Update()
         {
             var renderer = (DesktopRenderer)World.Current!.Renderer!;
-            switch (++frame)
+            if (!scaled && renderer.Drew)
             {
-                case 10:
-                    Picture.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
-                    break;
-                case 20:
-                    renderer.SaveCanvas(Shot);
-                    break;
-                case 25:
-                    Saved = File.Exists(Shot);
-                    Quit?.Invoke();
-                    break;
+                // Drawn at full size first, so its pixels are gone by now.
+                Picture.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1);
+                scaled = true;
+                return;
+            }
+            if (!scaled) return;
+            // The reduced copy is made once the small picture has been drawn, and shown once it has landed.
+            if (!scaledDrawn)
+            {
+                scaledDrawn = renderer.Drew;
+                return;
+            }
+            if (!asked && !renderer.PicturesPending)
+            {
+                renderer.SaveCanvas(Shot);
+                asked = true;
+                return;
+            }
+            if (asked && File.Exists(Shot))
+            {
+                Saved = true;
+                Quit?.Invoke();
             }
         }
     }
