@@ -127,16 +127,40 @@ public static class Assets
     });
 
     /// <summary>
-    /// Stops keeping every loaded asset whose address <paramref name="which"/> picks, templates included, and
-    /// collects the garbage at once: what nothing else holds goes (the window frees its GPU copies in its next
-    /// frame), what is still in use stays and is handed out again when asked for, and what went is read again
-    /// when asked for. The collection takes a moment: call it while the screen is covered (a change of level).
+    /// Stops keeping every loaded asset whose address <paramref name="which"/> picks, templates included: what
+    /// nothing else holds goes at the next collection (the window frees its GPU copies in the frame after), what is
+    /// still in use stays and is handed out again when asked for, and what went is read again when asked for. A
+    /// collection is started in the background, so the pictures let go of (mostly their GPU copies) do not wait for
+    /// the heap to fill; the frame that asks pays no collection of its own.
     /// </summary>
     public static void Release(Func<string, bool> which)
     {
         AssetLoader.Release(which);
-        // Aggressive: the collector also gives back the memory it kept for later.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+    }
+
+    static int warmedUp;
+
+    /// <summary>
+    /// Readies the picture decoders on the thread pool, once a process: the first vector picture drawn in a
+    /// process otherwise also pays for loading and preparing the drawing library (a good part of a second), and
+    /// the first one is the first level's background. Call it when a scene that will show pictures is built.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                SpriteDecoder.WarmUp();
+            }
+            catch (Exception ex)
+            {
+                // Nothing is lost: the first real picture pays for it instead.
+                Log.Warning("The picture decoders could not be readied ahead: {0}", ex.Message);
+            }
+        });
     }
 
     /// <summary>

@@ -202,6 +202,24 @@ static class SpriteDecoder
         return pixels;
     }
 
+    /// <summary>A small picture with the kinds of shapes and paints the game's art uses, never kept.</summary>
+    static readonly byte[] WarmUpPicture = System.Text.Encoding.UTF8.GetBytes(
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"16\" height=\"16\">" +
+        "<defs><linearGradient id=\"l\"><stop offset=\"0\" stop-color=\"#123\"/><stop offset=\"1\" stop-color=\"#def\" stop-opacity=\"0.5\"/></linearGradient>" +
+        "<radialGradient id=\"r\"><stop offset=\"0\" stop-color=\"#fff\"/><stop offset=\"1\" stop-color=\"#000\"/></radialGradient>" +
+        "<clipPath id=\"c\"><rect width=\"12\" height=\"12\"/></clipPath><mask id=\"m\"><circle cx=\"8\" cy=\"8\" r=\"6\" fill=\"#fff\"/></mask>" +
+        "<path id=\"p\" d=\"M1 1 L15 3 C10 8 6 12 2 15 Z\"/></defs>" +
+        "<g opacity=\"0.8\" transform=\"translate(0.5 0.5)\" clip-path=\"url(#c)\"><rect width=\"16\" height=\"16\" rx=\"2\" fill=\"url(#l)\"/>" +
+        "<ellipse cx=\"8\" cy=\"8\" rx=\"5\" ry=\"3\" fill=\"url(#r)\" mask=\"url(#m)\"/>" +
+        "<use xlink:href=\"#p\" fill=\"none\" stroke=\"#456\" stroke-width=\"1.5\"/></g></svg>");
+
+    /// <summary>Parses and draws <see cref="WarmUpPicture"/>, so that the drawing library is loaded and ready.</summary>
+    internal static void WarmUp()
+    {
+        using var svg = Parse(WarmUpPicture, "the warm-up picture", out var picture, out int width, out int height);
+        Draw(picture, 1f, width, height, "the warm-up picture");
+    }
+
     static void CheckSize(long width, long height)
     {
         if (width > MaxSide || height > MaxSide || width * height > MaxPixels)

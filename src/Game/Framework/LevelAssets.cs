@@ -23,7 +23,6 @@ public static class LevelAssets
 
     /// <summary>
     /// Lets go of every level's own assets but those of <paramref name="keptLevel"/>, the level now playing.
-    /// The collection this takes is for a covered screen.
     /// </summary>
     public static void ReleaseOtherLevels(int keptLevel) => Assets.Release(a => OwnedByOtherLevel(a, keptLevel));
 

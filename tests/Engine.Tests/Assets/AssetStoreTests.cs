@@ -182,6 +182,8 @@ public sealed class AssetStoreTests : TestWorld
         var scene = LoadWeakly<Template>("Games/Level2/Scene");
 
         Engine.Assets.Release(address => address.StartsWith("Games/Level2/", StringComparison.Ordinal));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         Assert.False(held[0].TryGetTarget(out _), "a released picture nothing holds is still alive");
         Assert.False(scene[0].TryGetTarget(out _), "a released template nothing holds is still alive");

@@ -278,6 +278,9 @@ public class GameLevelManagerTests : FlowWorld
         WaitSplash();
         Cover();
         var four = WaitLevel(4);
+        // The change only lets go; the collection that frees what went runs in the background.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         Assert.False(held[0].TryGetTarget(out _), "level 3's own picture is still held after level 4 took over");
         foreach (var (kept, address) in new[] { (held[1], "Games/Level3/Clue"), (held[2], "UI/Icon") })

@@ -34,6 +34,8 @@ public class LevelAssetsTests : SandboxWorld
 
         if (keptLevel is int kept) LevelAssets.ReleaseOtherLevels(kept);
         else LevelAssets.ReleaseAllLevels();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         // Nothing but the store held them: what it let go of is collected, the rest is still its own.
         for (int i = 0; i < addresses.Length; i++)
