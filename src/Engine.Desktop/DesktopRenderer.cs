@@ -166,6 +166,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     void RenderFrame(World world)
     {
         textures.FreeCollected();
+        textures.UploadAhead(world);
         if (Unseen && !CaptureCanvas && !keepCanvas && windowShots.Count == 0)
         {
             // Nothing is built either: the next frame seen compares with the last one drawn.

@@ -1,10 +1,12 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// The window's GPU copies of textures. A texture is uploaded on first draw with premultiplied alpha, taking its
-/// pixels (the GPU copy is the only one kept), and gets a reduced copy for each size it is shown at below half (so
+/// The window's GPU copies of textures. A texture is uploaded with premultiplied alpha on its first draw, or ahead
+/// of it a band of rows a frame when it was read ahead of need (<see cref="PicturesAhead"/>), taking its pixels (the
+/// GPU copy is the only one kept once it has been drawn), and gets a reduced copy for each size it is shown at below half (so
 /// it does not shimmer), halved on the thread pool and swapped in when ready; a vector picture shown larger than its
 /// declared size is drawn again at that scale on the thread pool and swapped in when ready. The maths of both are
 /// <see cref="PictureSizes"/>'. A texture's GPU copy is freed once the texture itself has been collected.
@@ -24,6 +26,7 @@ sealed class TextureCache
             copy.Dispose();
             vectorTextures.Remove(copy);
             halving.Remove(copy);
+            if (copy == uploadingAhead) uploadingAhead = null;
         });
     }
 
@@ -64,6 +67,13 @@ sealed class TextureCache
     sealed class Uploaded
     {
         public required Texture2D Gpu;
+        /// <summary>The texture's pixels, until they are all uploaded and the copy first drawn.</summary>
+        public byte[]? Fresh;
+        /// <summary>The pixels have straight alpha, multiplied as they are uploaded.</summary>
+        public bool Straight;
+        /// <summary>Rows uploaded so far, from the top, of the picture's rows at its declared size.</summary>
+        public int RowsUp, Rows;
+        public bool Whole => RowsUp >= Rows;
         public float Scale = 1;
         public Task<Pixels>? Pending;
         public float PendingScale;
@@ -99,16 +109,12 @@ sealed class TextureCache
     /// draws whatever is there, so it never undoes the window's choice.</param>
     public Texture2D GpuCopy(Texture texture, float shownScale, bool rescale)
     {
-        byte[]? fresh = null;
-        if (texture.RendererHandle is not Uploaded uploaded)
-        {
-            // Vector pictures come premultiplied, as they were drawn; pixel pictures are multiplied here.
-            fresh = texture.PremultipliedAlpha ? texture.TakePixels() : PictureSizes.Premultiply(texture.TakePixels());
-            uploaded = new Uploaded { Gpu = Create(new Pixels(texture.Width, texture.Height, fresh)) };
-            texture.RendererHandle = uploaded;
-            copies.Add(texture, uploaded);
-            if (texture.VectorSource is not null) vectorTextures.Add(uploaded);
-        }
+        if (texture.RendererHandle is not Uploaded uploaded) uploaded = BeginUpload(texture);
+        // Drawn before its upload ahead has finished: the rest goes up now.
+        if (!uploaded.Whole) UploadRows(uploaded, uploaded.Rows);
+        // The pixels uploaded stay only until the first draw, for the reduced copy it may ask for.
+        var fresh = uploaded.Fresh;
+        uploaded.Fresh = null;
         if (texture.VectorSource is { } svg)
         {
             if (uploaded.Pending is { IsCompleted: true } done)
@@ -152,6 +158,66 @@ sealed class TextureCache
         }
         uploaded.HalvingFailed = true;
         Log.Warning("A picture could not be reduced for its size: {0}", done.Exception?.GetBaseException().Message ?? "");
+    }
+
+    /// <summary>
+    /// Takes the texture's pixels for a new GPU copy, with nothing uploaded yet (<see cref="UploadRows"/> does
+    /// that); the texture refers to the copy from now on.
+    /// </summary>
+    Uploaded BeginUpload(Texture texture)
+    {
+        var uploaded = new Uploaded
+        {
+            Gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color),
+            Fresh = texture.TakePixels(),
+            Straight = !texture.PremultipliedAlpha,
+            Rows = texture.Height,
+        };
+        texture.RendererHandle = uploaded;
+        copies.Add(texture, uploaded);
+        if (texture.VectorSource is not null) vectorTextures.Add(uploaded);
+        return uploaded;
+    }
+
+    /// <summary>Uploads the next rows of a copy, at most <paramref name="rows"/> of them.</summary>
+    static void UploadRows(Uploaded uploaded, int rows)
+    {
+        var gpu = uploaded.Gpu;
+        int from = uploaded.RowsUp, count = Math.Min(rows, uploaded.Rows - from), rowBytes = gpu.Width * 4;
+        if (count <= 0) return;
+        var pixels = uploaded.Fresh!;
+        // Vector pictures come premultiplied, as they were drawn; pixel pictures are multiplied here.
+        if (uploaded.Straight) PictureSizes.Premultiply(pixels.AsSpan(from * rowBytes, count * rowBytes));
+        if (from == 0 && count == gpu.Height) gpu.SetData(pixels);
+        else gpu.SetData(0, new Rectangle(0, from, gpu.Width, count), pixels, from * rowBytes, count * rowBytes);
+        uploaded.RowsUp = from + count;
+    }
+
+    /// <summary>Rows uploaded ahead at a time, and how long a frame may spend on uploads ahead.</summary>
+    const int AheadRows = 64;
+    const double AheadMillisecondsAFrame = 2;
+
+    /// <summary>The copy being uploaded ahead, a band of rows a frame.</summary>
+    Uploaded? uploadingAhead;
+
+    /// <summary>
+    /// Uploads pictures read ahead of need (<see cref="PicturesAhead"/>), a band of rows at a time, for about
+    /// <see cref="AheadMillisecondsAFrame"/> a frame; they are drawn with nothing left to upload. Called once a frame.
+    /// </summary>
+    public void UploadAhead(World world)
+    {
+        if (uploadingAhead is null && world.GetService<PicturesAhead>() is not { IsEmpty: false }) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            if (uploadingAhead is null || uploadingAhead.Whole)
+            {
+                uploadingAhead = world.GetService<PicturesAhead>()?.Next() is { } next ? BeginUpload(next) : null;
+                if (uploadingAhead is null) return;
+            }
+            UploadRows(uploadingAhead, AheadRows);
+        }
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < AheadMillisecondsAFrame);
     }
 
     /// <summary>

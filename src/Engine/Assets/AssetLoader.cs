@@ -167,7 +167,11 @@ static class AssetLoader
             }
         }
 
-        return new Template(root, path) { Address = address };
+        return new Template(root, path)
+        {
+            Address = address,
+            Referenced = references.Select(r => r.Loaded).OfType<Asset>().Distinct(ReferenceEqualityComparer.Instance).Cast<Asset>().ToList(),
+        };
     }
 
     /// <summary>The file an address names for a kind of asset, or null.</summary>

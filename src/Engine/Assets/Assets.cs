@@ -110,21 +110,35 @@ public static class Assets
 
     /// <summary>
     /// Starts reading the asset at the address into the store on the thread pool, so that a later load finds it
-    /// there (or on its way): a template with everything it refers to, pictures with their pixels. Nothing is
-    /// delivered, and nothing is logged when the address names nothing or the asset is broken: the load that
+    /// there (or on its way): a template with everything it refers to, pictures with their pixels. The pictures
+    /// are then handed to the window to upload ahead, a little each frame (<see cref="PicturesAhead"/>). Nothing
+    /// is delivered, and nothing is logged when the address names nothing or the asset is broken: the load that
     /// later asks for it reports that.
     /// </summary>
-    public static void Preload<T>(string address) where T : Asset => Task.Run(() =>
+    public static void Preload<T>(string address) where T : Asset
     {
-        try
+        // Without a world (tools) there is no window to hand the pictures to.
+        var world = World.Current;
+        var delivery = MainThreadDelivery.Capture();
+        Task.Run(() =>
         {
-            if (AssetLoader.Expand(typeof(T), address) is [var one] && one == address)
-                AssetLoader.Load(typeof(T), address);
-        }
-        catch (AssetException)
-        {
-        }
-    });
+            try
+            {
+                if (AssetLoader.Expand(typeof(T), address) is not [var one] || one != address) return;
+                var textures = AssetLoader.Load(typeof(T), address) switch
+                {
+                    Template template => template.Textures(),
+                    Sprite sprite => [sprite.Texture],
+                    _ => null,
+                };
+                if (world is not null && textures is { Count: > 0 })
+                    delivery.Post(() => PicturesAhead.Add(world, textures));
+            }
+            catch (AssetException)
+            {
+            }
+        });
+    }
 
     /// <summary>
     /// Stops keeping every loaded asset whose address <paramref name="which"/> picks, templates included: what

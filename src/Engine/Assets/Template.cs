@@ -70,6 +70,27 @@ public sealed class Template : Asset
     /// <summary>The file the template was read from.</summary>
     public string FilePath { get; }
 
+    /// <summary>The assets the template refers to, each once, templates among them.</summary>
+    internal IReadOnlyList<Asset> Referenced { get; init; } = [];
+
+    /// <summary>The textures of every picture the template shows, also through the templates it refers to, each once.</summary>
+    internal List<Texture> Textures()
+    {
+        var found = new List<Texture>();
+        var seen = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        var open = new Stack<Template>([this]);
+        while (open.TryPop(out var template))
+        {
+            foreach (var asset in template.Referenced)
+            {
+                if (!seen.Add(asset)) continue;
+                if (asset is Sprite sprite) found.Add(sprite.Texture);
+                else if (asset is Template inner) open.Push(inner);
+            }
+        }
+        return found;
+    }
+
     /// <summary>
     /// Makes the scene objects. Every stored field of every component is set before any created hook runs;
     /// then the hooks run for the objects that are active, as when any object becomes active. Without a

@@ -38,8 +38,8 @@ static class PictureSizes
         return MathF.Max(1f, MathF.Min(wanted, MathF.Floor(fits / VectorScaleStep) * VectorScaleStep));
     }
 
-    /// <summary>Multiplies straight RGBA colours by their alpha, rounded, in place, and returns the pixels.</summary>
-    public static byte[] Premultiply(byte[] pixels)
+    /// <summary>Multiplies straight RGBA colours by their alpha, rounded, in place.</summary>
+    public static void Premultiply(Span<byte> pixels)
     {
         for (int i = 0; i < pixels.Length; i += 4)
         {
@@ -49,7 +49,6 @@ static class PictureSizes
             pixels[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
             pixels[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
         }
-        return pixels;
     }
 
     /// <summary>

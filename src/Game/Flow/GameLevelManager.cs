@@ -121,11 +121,14 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
         gameLevel = level;
     }
 
-    /// <summary>The start screen offers Continue: the saved level is read into the store while the player looks at it.</summary>
-    public void PreloadSavedLevel()
+    /// <summary>
+    /// The start screen is up: the level its button starts (the saved one for Continue, level 0 for New Game) is
+    /// read into the store, and its pictures uploaded, while the player looks at it.
+    /// </summary>
+    public void PreloadStartLevel()
     {
-        if (hasDoc && currentLevel is >= 0 and <= LastLevel)
-            Assets.Preload<Template>(LevelAddress(currentLevel));
+        if (!hasDoc) Assets.Preload<Template>(LevelAddress(0));
+        else if (currentLevel is >= 0 and <= LastLevel) Assets.Preload<Template>(LevelAddress(currentLevel));
     }
 
     static string LevelAddress(int levelNumber) => LevelAssets.Template(levelNumber);

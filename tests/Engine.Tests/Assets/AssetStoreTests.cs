@@ -194,6 +194,31 @@ public sealed class AssetStoreTests : TestWorld
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Engine.Assets.LoadNow<Sprite>("Games/Level2/Own").Texture.Pixels[..4]);
     }
 
+    [Fact]
+    public void APreloadedTemplate_HandsEveryPictureItShows_ToTheWindowOnce_AlsoThroughTheTemplatesItRefersTo()
+    {
+        folder.Write("Games/Level2/Back.svg", Square("#FF0000"));
+        folder.Write("Games/Level2/Prop.svg", Square("#00FF00"));
+        folder.Write("Games/Level2/Set.yaml", "name: Set\ncomponents:\n  - type: SpriteRenderer\n    fields: {Sprite: !asset Games/Level2/Prop}\n" +
+            "children:\n  - name: Again\n    components:\n      - type: SpriteRenderer\n        fields: {Sprite: !asset Games/Level2/Back}\n");
+        folder.Write("Games/Level2/Level.yaml", "name: Level\ncomponents:\n  - type: SamplePanel\n    fields: {icon: !asset Games/Level2/Back, nested: !asset Games/Level2/Set}\n");
+
+        Engine.Assets.Preload<Template>("Games/Level2/Level");
+        Assert.True(StepWhileLoading(() => World.GetService<PicturesAhead>() is { IsEmpty: false }), "nothing was handed over");
+
+        var ahead = World.GetService<PicturesAhead>()!;
+        var handed = new List<Texture>();
+        while (ahead.Next() is { } texture)
+        {
+            handed.Add(texture);
+            texture.RendererHandle = new object(); // as the window marks what it has taken
+        }
+        Assert.Equal(
+            new[] { Engine.Assets.LoadNow<Sprite>("Games/Level2/Back").Texture, Engine.Assets.LoadNow<Sprite>("Games/Level2/Prop").Texture }.ToHashSet(),
+            handed.ToHashSet());
+        Assert.Equal(2, handed.Count);
+    }
+
     static string Square(string fill) =>
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><rect width=\"4\" height=\"4\" fill=\"{fill}\"/></svg>";
 

@@ -37,7 +37,7 @@ public class PictureSizesTests
     public void Premultiply_RoundsEachColour_AndLeavesOpaquePixelsAlone()
     {
         byte[] pixels = [10, 20, 30, 255, 200, 100, 50, 0, 255, 128, 1, 128];
-        Assert.Same(pixels, PictureSizes.Premultiply(pixels));
+        PictureSizes.Premultiply(pixels);
         Assert.Equal([10, 20, 30, 255, 0, 0, 0, 0, 128, 64, 1, 128], pixels);
     }
 

@@ -17,7 +17,7 @@ public class UIStartPanel : UIStartPanelBase
         R_NewGame_Button.GameObject.SetActive(!hasDoc);
         R_Setting.SetActive(false);
         R_CaptureMemory_Button.GameObject.SetActive(false);
-        if (hasDoc) GameLevelManager.Inst.PreloadSavedLevel();
+        GameLevelManager.Inst.PreloadStartLevel();
 
         R_Continue_Button.OnClick.AddListener(OnContinue);
         R_NewGame_Button.OnClick.AddListener(OnNewGame);
