@@ -10,7 +10,7 @@ namespace Game.Levels;
 /// <summary>
 /// B3: a story whose scene changes as it goes, most changes behind the splash so the screen is covered while
 /// the groups swap. After the last line the control room's final scene plays with its music, and after a
-/// second the next tap leads on to level 8. Line ids 7001 to 7005 mark the scene changes. Step value: 2 once
+/// second the next mark shows and the next tap leads on to level 8. Line ids 7001 to 7005 mark the scene changes. Step value: 2 once
 /// the story has ended; the opening never reads it, so a resumed level 7 starts its story again.
 /// </summary>
 public class GameLevel7 : BaseGameLevel
@@ -101,6 +101,7 @@ public class GameLevel7 : BaseGameLevel
     {
         yield return new WaitSeconds(1f);
         readyChange = true;
+        levelObjHelper!.NextMark(true);
     }
 
     void ChangeToNextLevel() => GameLevelManager.Inst.SplashToNextLevel();
@@ -109,6 +110,7 @@ public class GameLevel7 : BaseGameLevel
     {
         if (!readyChange || !Input.GetButtonDown(0)) return;
         readyChange = false;
+        levelObjHelper!.NextMark(false);
         ChangeToNextLevel();
     }
 

@@ -119,6 +119,33 @@ public class Level7Tests : IDisposable
     }
 
     [Fact]
+    public void TheFlashPicture_ShowsTheNextMarkInTheLowerRightOnceATapLeadsOn_AndTheTapTakesItAway()
+    {
+        w.Start(7);
+        w.Seconds(1.05f);
+        while (!w.Shown("step4"))
+        {
+            if (w.IsOpen(UIEnums.UISplashPanel)) w.PlaySplash();
+            w.TapStory();
+        }
+        Assert.False(w.Shown("step4/NextMark"), "the mark shows while taps still do nothing");
+
+        w.Seconds(1.05f);
+        Assert.True(w.Shown("step4/NextMark"));
+        var mark = w.Obj("step4/NextMark");
+        var sprite = mark.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("NextMark", sprite.Sprite!.Name);
+        var at = w.Camera.WorldToScreenPoint(mark.Transform.Position);
+        Assert.InRange(at.X, Camera.ScreenWidth * 0.8f, Camera.ScreenWidth - 20);
+        Assert.InRange(at.Y, 20, Camera.ScreenHeight * 0.2f);
+        Assert.True(sprite.SortingOrder > w.Obj("step4/Flash").GetComponent<SpriteRenderer>()!.SortingOrder, "the mark lies under the scene");
+
+        TapScreen();
+        Assert.False(w.Shown("step4/NextMark"));
+        Assert.True(w.IsOpen(UIEnums.UISplashPanel));
+    }
+
+    [Fact]
     public void ResumingTheFinalScene_ReplaysTheStoryFromItsFirstLine_AndKeepsTheStored2()
     {
         w.Start(7, stepValue: 2);
