@@ -32,7 +32,13 @@ public sealed unsafe class DesktopHost : Game
     TimeSpan nextFrameDue, lastStep;
     bool paced;
     delegate* unmanaged[Cdecl]<IntPtr, uint> windowFlags;
+    WindowGeometry? geometry;
+    // The window's size and place before fullscreen, to put it back there on leaving it.
     Point windowedSize;
+    (Point Client, Point InFrame) windowedPlace;
+    // Frames left to wait, after leaving fullscreen, for the window manager to put the window back where it was.
+    int restoreFramesLeft;
+    bool restoreMoved;
 
     public DesktopHost(World world, HostOptions options)
     {
@@ -141,6 +147,7 @@ public sealed unsafe class DesktopHost : Game
         Audio.Backend = OpenALAudio.Create();
         windowFlags = WindowFlagsFunction();
         X11Window.ExposeBlack(Window.Handle);
+        geometry = WindowGeometry.Open();
     }
 
     protected override void BeginRun()
@@ -192,6 +199,7 @@ public sealed unsafe class DesktopHost : Game
             input.FullscreenToggleRequested = false;
             ToggleFullscreen();
         }
+        FollowTheWindow();
 
         var now = clock.Elapsed;
         float delta = Math.Min((float)(now - lastStep).TotalSeconds, 0.1f);
@@ -260,23 +268,30 @@ public sealed unsafe class DesktopHost : Game
     Letterbox PointerArea()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var client = Window.ClientBounds;
+        var client = WindowSize;
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (client.Width == pp.BackBufferWidth && client.Height == pp.BackBufferHeight || pp.BackBufferWidth == 0 || pp.BackBufferHeight == 0)
+        if (client.X == pp.BackBufferWidth && client.Y == pp.BackBufferHeight || pp.BackBufferWidth == 0 || pp.BackBufferHeight == 0)
             return box;
-        float kx = client.Width / (float)pp.BackBufferWidth, ky = client.Height / (float)pp.BackBufferHeight;
+        float kx = client.X / (float)pp.BackBufferWidth, ky = client.Y / (float)pp.BackBufferHeight;
         return new Letterbox((int)MathF.Round(box.X * kx), (int)MathF.Round(box.Y * ky), (int)MathF.Round(box.Width * kx), (int)MathF.Round(box.Height * ky));
     }
+
+    /// <summary>The client area's size as the system has it; MonoGame's own idea of it when SDL cannot be asked.</summary>
+    Point WindowSize => geometry is { } g && Window.Handle != IntPtr.Zero
+        ? g.Size(Window.Handle)
+        : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
 
     void ToggleFullscreen()
     {
         if (!graphics.IsFullScreen)
         {
-            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            windowedSize = WindowSize;
+            windowedPlace = geometry?.Place(Window.Handle) ?? (Window.Position, Point.Zero);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
             graphics.IsFullScreen = true;
+            restoreFramesLeft = 0;
         }
         else
         {
@@ -285,9 +300,64 @@ public sealed unsafe class DesktopHost : Game
             graphics.IsFullScreen = false;
         }
         graphics.ApplyChanges();
+        if (!graphics.IsFullScreen && geometry is not null)
+        {
+            // MonoGame centres the window on leaving fullscreen; it goes back where the player had it.
+            restoreFramesLeft = RestoreFrames;
+            restoreMoved = false;
+        }
+        Log.Info("Window: {0}, asked for {1}x{2}", graphics.IsFullScreen ? "fullscreen" : "windowed",
+            graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+    }
+
+    // About two seconds: a window manager that has not put the window back by then places windows its own way.
+    const int RestoreFrames = 120;
+
+    /// <summary>
+    /// Draws at the size the window really has, each frame. A window manager grants a fullscreen or a
+    /// windowed size some frames after it was asked for, and with none running a fullscreen request is never
+    /// granted; MonoGame's back buffer takes the asked size at once, and a frame of that size in a window of
+    /// another would be cropped or drawn into a corner.
+    /// </summary>
+    void FollowTheWindow()
+    {
+        var size = WindowSize;
         var pp = GraphicsDevice.PresentationParameters;
-        Log.Info("Window: {0} at {1}x{2}, canvas shown {3}", graphics.IsFullScreen ? "fullscreen" : "windowed",
-            pp.BackBufferWidth, pp.BackBufferHeight, ShownArea());
+        if (size.X > 0 && size.Y > 0 && (size.X != pp.BackBufferWidth || size.Y != pp.BackBufferHeight))
+        {
+            // As MonoGame does on a resize it is told of: the GL surface follows the window by itself.
+            pp.BackBufferWidth = size.X;
+            pp.BackBufferHeight = size.Y;
+            GraphicsDevice.Viewport = new Viewport(0, 0, size.X, size.Y);
+            Log.Info("Window: drawn at {0}x{1}, canvas shown {2}", size.X, size.Y, ShownArea());
+        }
+        if (restoreFramesLeft > 0) PutTheWindowBack(size);
+    }
+
+    /// <summary>
+    /// After fullscreen, the window goes back where it was, once the window manager has given it its windowed
+    /// size again (a move asked for before that is made to the fullscreen window, or undone by its restoring).
+    /// The move is asked for even when the window seems to be there already: a move MonoGame asked for may
+    /// still be on its way to the window manager, and the last one asked for wins.
+    /// </summary>
+    void PutTheWindowBack(Point size)
+    {
+        restoreFramesLeft--;
+        if (size != windowedSize) return;
+        if (!restoreMoved)
+        {
+            restoreMoved = true;
+            geometry!.MoveTo(Window.Handle, windowedPlace);
+            return;
+        }
+        var at = geometry!.Place(Window.Handle).Client;
+        if (at == windowedPlace.Client)
+        {
+            restoreFramesLeft = 0;
+            Log.Info("Window: back at ({0}, {1})", at.X, at.Y);
+        }
+        else if (restoreFramesLeft == 0)
+            Log.Info("Window: left at ({0}, {1}) by the window manager, not ({2}, {3})", at.X, at.Y, windowedPlace.Client.X, windowedPlace.Client.Y);
     }
 
     protected override void Dispose(bool disposing)

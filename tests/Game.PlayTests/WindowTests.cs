@@ -99,28 +99,71 @@ public class WindowTests
         return game.Output.Skip(seen).Select(l => Regex.Match(l, @"input: frame \d+: ButtonUp 0 at \((\d+), (\d+)\)")).First(m => m.Success);
     }
 
+    /// <summary>
+    /// Waits, from a frame after the game's last line on, until the window shows the smoke scene whole at the
+    /// size the X server gives the window: the canvas letterboxed into it, with the masked picture, the sliced box and the sprite where the shown area
+    /// puts them. A frame drawn for another size than the window's is cropped or sits in a corner.
+    /// </summary>
+    static (int X, int Y, int Width, int Height) WaitUntilShownWhole(GameProcess game, string window)
+    {
+        // A key echoed comes in a frame after the last one the game logged a line in: that one has been shown.
+        PressAndSee(game, window, "a");
+        var mask = Engine.Desktop.SmokeScene.MaskBox.Center;
+        var box = Engine.Desktop.SmokeScene.SlicedBox;
+        var sprite = Engine.Desktop.SmokeScene.SpritePosition * Engine.DrawList.PixelsPerUnit + new System.Numerics.Vector2(960, 540);
+        var marks = new[]
+        {
+            (Engine.Desktop.SmokeScene.MaskedColor, mask.X, mask.Y, "masked picture"),
+            (Engine.Desktop.SmokeScene.BoxFill, box.Center.X, box.Y + 40, "sliced box"),
+            (Engine.Desktop.SmokeScene.SpriteColor, sprite.X, sprite.Y, "sprite"),
+        };
+        string last = "";
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var at = X11.Geometry(game.Display!, ulong.Parse(window));
+            var (w, h, rgba) = X11.CaptureWindow(game.Display!, ulong.Parse(window));
+            var shown = Engine.Letterbox.Fit(w, h);
+            var wrong = marks.Where(m =>
+            {
+                int x = shown.X + (int)(m.Item2 * shown.Width / Engine.DrawList.CanvasWidth);
+                int y = shown.Y + (int)((Engine.DrawList.CanvasHeight - m.Item3) * shown.Height / Engine.DrawList.CanvasHeight);
+                int i = (y * w + x) * 4;
+                return !Pixels.IsNear(m.Item1, (rgba[i], rgba[i + 1], rgba[i + 2]), 6);
+            }).Select(m => m.Item4).ToList();
+            if (wrong.Count == 0 && (w, h) == (at.Width, at.Height)) return at;
+            last = $"a {w}x{h} window without its {string.Join(", ", wrong)} in place";
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"the window never showed the scene whole: {last}\n{string.Join('\n', game.Output)}");
+        return default;
+    }
+
     [SkippableFact]
-    public void FullscreenFillsTheDesktopWithoutAModeSwitchAndLeavingItRestoresTheWindowWithThePointerFollowing()
+    public void FullscreenDrawsAtTheSizeTheWindowGetsAndLeavingItPutsTheWindowBackWithThePointerFollowing()
     {
         GameProcess.RequireDisplay();
         Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
 
+        // Without a window manager (as here) a fullscreen request is never granted: the window keeps its size
+        // and the game must go on drawing for that size. Under one the window takes the desktop's.
         using var game = GameProcess.Start("--smoke");
         game.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
         string window = WindowOf(game);
-        var screen = Xdotool(game, "getdisplaygeometry").Split(' ').Select(int.Parse).ToArray();
+        var before = WaitUntilShownWhole(game, window);
 
         Xdotool(game, "key", "--window", window, "F11");
         game.WaitForLine("Window: fullscreen", TimeSpan.FromSeconds(30));
-        Assert.Contains(game.Output, l => l.Contains($"Window: fullscreen at {screen[0]}x{screen[1]}"));
-        var shown = Engine.Letterbox.Fit(screen[0], screen[1]);
+        var full = WaitUntilShownWhole(game, window);
         // A point of the shown area maps to the canvas at the shown scale, bars aside.
-        int px = shown.X + shown.Width / 4, py = shown.Y + shown.Height / 4;
-        var atFull = ClickAt(game, window, px, py);
+        var shown = Engine.Letterbox.Fit(full.Width, full.Height);
+        var atFull = ClickAt(game, window, shown.X + shown.Width / 4, shown.Y + shown.Height / 4);
         Assert.Equal((480, 810), (int.Parse(atFull.Groups[1].Value), int.Parse(atFull.Groups[2].Value)));
 
         Xdotool(game, "key", "--window", window, "F11");
-        game.WaitForLine("Window: windowed at 1280x720", TimeSpan.FromSeconds(30));
+        game.WaitForLine("Window: back at", TimeSpan.FromSeconds(30));
+        var back = WaitUntilShownWhole(game, window);
+        Assert.Equal(before, back);
         var atWindow = ClickAt(game, window, 320, 180);
         Assert.Equal((480, 810), (int.Parse(atWindow.Groups[1].Value), int.Parse(atWindow.Groups[2].Value)));
 

@@ -5,7 +5,7 @@ namespace Game.PlayTests;
 /// <summary>
 /// Asks a window to close the way a window manager's close button does (a WM_DELETE_WINDOW message);
 /// xdotool can only destroy or kill, which is not how a player closes the game. Reads what the screen shows
-/// where the game's window is, as the X server holds it.
+/// where the game's window is, and where the window is, as the X server holds them.
 /// </summary>
 static unsafe class X11
 {
@@ -75,8 +75,7 @@ static unsafe class X11
     /// <summary>The same for a window of another process, by its X id, on the named display (":N").</summary>
     public static (int Width, int Height, byte[] Rgba) CaptureWindow(string displayName, ulong window)
     {
-        nint display = XOpenDisplay(System.Text.Encoding.ASCII.GetBytes(displayName + "\0"));
-        Assert.True(display != 0, $"cannot open the X display {displayName}");
+        nint display = Open(displayName);
         try
         {
             return Capture(display, (nuint)window);
@@ -85,6 +84,29 @@ static unsafe class X11
         {
             _ = XCloseDisplay(display);
         }
+    }
+
+    /// <summary>Where a window's client area is on the screen and its size, as the X server has them.</summary>
+    public static (int X, int Y, int Width, int Height) Geometry(string displayName, ulong window)
+    {
+        nint display = Open(displayName);
+        try
+        {
+            Assert.True(XGetGeometry(display, (nuint)window, out _, out _, out _, out uint width, out uint height, out _, out _) != 0, "the window has no geometry");
+            Assert.True(XTranslateCoordinates(display, (nuint)window, XDefaultRootWindow(display), 0, 0, out int x, out int y, out _) != 0, "the window is not on the screen");
+            return (x, y, (int)width, (int)height);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    static nint Open(string displayName)
+    {
+        nint display = XOpenDisplay(System.Text.Encoding.ASCII.GetBytes(displayName + "\0"));
+        Assert.True(display != 0, $"cannot open the X display {displayName}");
+        return display;
     }
 
     static (int Width, int Height, byte[] Rgba) Capture(nint display, nuint window)
@@ -154,8 +176,7 @@ static unsafe class X11
     /// <summary>Asks the window on the named display (":N") to close.</summary>
     public static void RequestClose(string displayName, ulong window)
     {
-        nint display = XOpenDisplay(System.Text.Encoding.ASCII.GetBytes(displayName + "\0"));
-        Assert.True(display != 0, $"cannot open the X display {displayName}");
+        nint display = Open(displayName);
         try
         {
             var e = new XEvent();
