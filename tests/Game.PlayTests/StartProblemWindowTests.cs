@@ -17,6 +17,8 @@ public class StartProblemWindowTests
     [InlineData("unwritable-data", "1920x1080")]
     [InlineData("damaged-start-picture", "1280x720")]
     [InlineData("damaged-start-picture", "1920x1080")]
+    [InlineData("long-path", "1280x720")]
+    [InlineData("long-path", "1920x1080")]
     public void TheWindowShowsTheNotice(string problem, string size)
     {
         GameProcess.RequireDisplay();
@@ -57,11 +59,15 @@ public class StartProblemWindowTests
         try
         {
             string expected;
-            if (problem == "unwritable-data")
+            if (problem is "unwritable-data" or "long-path")
             {
                 // A file where the user's data folder should be: nothing can be made under it, whoever runs this.
                 File.WriteAllText(Path.Combine(root, "home"), "not a folder");
-                Platform.PersistentDataPath = Path.Combine(root, "home", "Nightingale");
+                Platform.PersistentDataPath = problem == "unwritable-data"
+                    ? Path.Combine(root, "home", "Nightingale")
+                    // Deep below a user's name with a character the bundled font lacks (U+9F98, written as a
+                    // number so the font's subset never takes it in).
+                    : Path.Combine([root, "home", $"张{char.ConvertFromUtf32(0x9F98)}的", .. Enumerable.Repeat("a-very-long-folder-name", 21), "Nightingale"]);
                 expected = "进度无法保存";
             }
             else

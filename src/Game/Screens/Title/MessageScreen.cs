@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine;
 using Engine.UI;
 
@@ -10,6 +11,11 @@ namespace Game.Screens;
 /// are what is broken: a dark screen, a title, a few lines in the bundled font, where the log file is, and,
 /// when the game can go on, one button that takes the notice away. Without the font the same words go to the
 /// console and the log.
+/// - The lines are wrapped to one column and stacked above the button, each block as tall as its lines, so a
+///   path of any length is shown whole and nothing overlaps; words too long for the screen at their size are
+///   set smaller until they fit.
+/// - The bundled font holds only the characters of the game's own texts, and a path may hold any (a user's
+///   name): a character it lacks is written as its code point ("U+4F1F"), so nothing drops out unseen.
 /// </summary>
 public sealed class MessageScreen : Component
 {
@@ -51,12 +57,14 @@ public sealed class MessageScreen : Component
         // answers while the notice is up.
         Fill(root).AddComponent<Image>().Color = Backdrop;
 
-        AddText(root, "Title", title, 64, Ink, new Vector2(0, 800), new Vector2(1600, 100));
-        var rule = Box(root, "Rule", new Vector2(960, 730), new Vector2(200, 3)).AddComponent<Image>();
+        var blocks = new[] { Shown(title), Shown(body), Shown(logLine) };
+        var layout = Arrange(blocks, canGoOn);
+        AddText(root, "Title", blocks[0], layout.Sizes[0], Ink, layout.Bands[0]);
+        var rule = Box(root, "Rule", new Vector2(960, layout.RuleY), new Vector2(200, 3)).AddComponent<Image>();
         rule.Color = Accent;
         rule.RaycastTarget = false;
-        AddText(root, "Body", body, 40, Ink, new Vector2(0, 380), new Vector2(1600, 320));
-        AddText(root, "Log", logLine, 30, Quiet, new Vector2(0, 300), new Vector2(1600, 60));
+        AddText(root, "Body", blocks[1], layout.Sizes[1], Ink, layout.Bands[1]);
+        AddText(root, "Log", blocks[2], layout.Sizes[2], Quiet, layout.Bands[2]);
 
         var screen = root.AddComponent<MessageScreen>();
         screen.Title = title;
@@ -104,18 +112,91 @@ public sealed class MessageScreen : Component
         return child;
     }
 
-    /// <summary>A centred text in a band of the screen whose lower edge is at <paramref name="bottom"/>.</summary>
-    static void AddText(GameObject parent, string name, string value, float size, Color color, Vector2 bottom, Vector2 band)
+    // Canvas units, y up: the column the lines are set in, and the room above the button (or the whole
+    // screen's height without one).
+    const float ColumnWidth = 1600, Top = 1020, BottomWithoutButton = 60, LineSpacing = 1.15f;
+    static readonly float[] FullSizes = [64, 40, 30];
+    const float RuleGap = 35, BlockGap = 40, SmallestScale = 0.4f;
+
+    /// <summary>The three blocks' sizes and bands (lower edge and extent), and the rule's height.</summary>
+    readonly record struct Arrangement(float[] Sizes, Rect[] Bands, float RuleY);
+
+    /// <summary>
+    /// Title, rule, body and log line from the top down, centred in the room above the button, at full size
+    /// when they fit and smaller, in steps, when they do not.
+    /// </summary>
+    static Arrangement Arrange(string[] blocks, bool canGoOn)
+    {
+        float bottom = canGoOn ? ButtonCentre.Y + ButtonSize.Y / 2 + BlockGap : BottomWithoutButton;
+        var sizes = new float[blocks.Length];
+        var heights = new float[blocks.Length];
+        float total;
+        for (float scale = 1; ; scale -= 0.1f)
+        {
+            for (int i = 0; i < blocks.Length; i++)
+            {
+                sizes[i] = MathF.Round(FullSizes[i] * scale);
+                heights[i] = Measure(blocks[i], sizes[i]);
+            }
+            total = heights[0] + 2 * RuleGap + heights[1] + BlockGap + heights[2];
+            if (total <= Top - bottom || scale <= SmallestScale) break;
+        }
+        float y = MathF.Min(Top, (Top + bottom + total) / 2);
+        var bands = new Rect[blocks.Length];
+        bands[0] = new Rect(960 - ColumnWidth / 2, y - heights[0], ColumnWidth, heights[0]);
+        y -= heights[0] + RuleGap;
+        float ruleY = y;
+        y -= RuleGap;
+        bands[1] = new Rect(960 - ColumnWidth / 2, y - heights[1], ColumnWidth, heights[1]);
+        y -= heights[1] + BlockGap;
+        bands[2] = new Rect(960 - ColumnWidth / 2, y - heights[2], ColumnWidth, heights[2]);
+        return new Arrangement(sizes, bands, ruleY);
+    }
+
+    /// <summary>How tall the text's lines are, wrapped to the column; a line's height for no font.</summary>
+    static float Measure(string text, float size)
+    {
+        if (Font.Bundled is not { } font) return size * LineSpacing;
+        var layout = new TextLayout();
+        layout.Set(font, text, size, new Rect(0, 0, ColumnWidth, 0), TextAnchor.UpperCenter, true, LineSpacing);
+        // The line box's height, plus a little for a glyph that reaches past it.
+        return MathF.Ceiling(layout.Height) + 2;
+    }
+
+    /// <summary>
+    /// The text as the bundled font can show it: each character it lacks written out as its code point,
+    /// so a name in a path keeps a trace of every letter.
+    /// </summary>
+    internal static string Shown(string text)
+    {
+        if (Font.Bundled is not { } font) return text;
+        var shown = new StringBuilder(text.Length + 16);
+        bool changed = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || rune.Value == TextLayout.WordJoiner || font.HasGlyph(rune.Value))
+            {
+                shown.Append(rune.ToString());
+                continue;
+            }
+            shown.Append($"U+{rune.Value:X4}");
+            changed = true;
+        }
+        return changed ? shown.ToString() : text;
+    }
+
+    /// <summary>A text centred in its band of the screen.</summary>
+    static void AddText(GameObject parent, string name, string value, float size, Color color, Rect band)
     {
         var child = new GameObject(name, rect: true);
         child.Transform.SetParent(parent.Transform, false);
-        child.RectTransform!.SetLayout(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), bottom, band);
+        child.RectTransform!.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(band.X, band.Y), new Vector2(band.Width, band.Height));
         var text = child.AddComponent<Text>();
         text.Value = value;
         text.FontSize = size;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = color;
-        text.LineSpacing = 1.15f;
+        text.LineSpacing = LineSpacing;
         text.RaycastTarget = false;
     }
 }
