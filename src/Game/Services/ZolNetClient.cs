@@ -60,6 +60,9 @@ public sealed class ZolNetClient : ZolSingleton<ZolNetClient>
 
     public bool Async => async;
 
+    /// <summary>Bytes taken from the connection that still wait for the rest of their packet.</summary>
+    internal int BufferedBytes => bufferList.Count;
+
     public void Connect()
     {
         // A certificate asset that is no certificate fails here, before the live connection is touched.

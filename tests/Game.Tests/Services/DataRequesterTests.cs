@@ -35,7 +35,8 @@ public sealed class DataRequesterTests : TestWorld
     [Fact]
     public void UnreachableServerGivesNull()
     {
-        Assert.Null(Run(DataRequester.Inst.RequestData($"http://127.0.0.1:{Loopback.ClosedPort()}/x")));
+        using var closed = Loopback.ClosedPort();
+        Assert.Null(Run(DataRequester.Inst.RequestData($"http://127.0.0.1:{closed.Port}/x")));
     }
 
     [Fact]

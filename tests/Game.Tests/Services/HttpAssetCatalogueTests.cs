@@ -123,7 +123,8 @@ public sealed class HttpAssetCatalogueTests : IDisposable
     public async Task UnreachableCatalogueLeavesNothingToDownload()
     {
         using var log = new LogCapture();
-        var catalogue = new HttpAssetCatalogue(new Uri($"http://127.0.0.1:{Loopback.ClosedPort()}/c.json?sig=abc"), folder);
+        using var closed = Loopback.ClosedPort();
+        var catalogue = new HttpAssetCatalogue(new Uri($"http://127.0.0.1:{closed.Port}/c.json?sig=abc"), folder);
 
         await catalogue.InitializeAsync();
 

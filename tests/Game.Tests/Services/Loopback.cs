@@ -10,14 +10,21 @@ static class Loopback
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    /// <summary>A port on which nothing listens (it was free a moment ago).</summary>
-    public static int ClosedPort()
+    /// <summary>
+    /// A port on which nothing listens, for as long as the test holds it: a socket bound to it that never
+    /// listens, so a connection there is refused and no other process can take the port meanwhile.
+    /// </summary>
+    public static HeldPort ClosedPort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return new HeldPort(socket);
+    }
+
+    public sealed class HeldPort(Socket socket) : IDisposable
+    {
+        public int Port { get; } = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        public void Dispose() => socket.Dispose();
     }
 
     public static TcpListener Listen()

@@ -15,7 +15,7 @@ sealed class ScriptedHttpServer : IDisposable
 
     public sealed record Request(string PathAndQuery, bool KeepAlive);
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly ConcurrentQueue<Reply> script = new();
     readonly ConcurrentQueue<Request> requests = new();
     readonly Dictionary<string, Reply> byPath = new();
@@ -23,9 +23,23 @@ sealed class ScriptedHttpServer : IDisposable
 
     public ScriptedHttpServer()
     {
-        Port = Loopback.ClosedPort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        // HttpListener cannot be given port 0 to pick one itself: it tries a free port, and another when some
+        // other process has taken that one first. Once started, the port is this server's.
+        for (int attempt = 1; ; attempt++)
+        {
+            using (var free = Loopback.ClosedPort()) Port = free.Port;
+            listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
         loop = Task.Run(Serve);
     }
 

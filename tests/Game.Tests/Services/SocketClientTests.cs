@@ -80,7 +80,8 @@ public class SocketClientTests
     [Fact]
     public async Task RefusedConnectionRaisesDisconnectedWithoutAnError()
     {
-        var client = new TcpSocketClient("127.0.0.1", Loopback.ClosedPort());
+        using var closed = Loopback.ClosedPort();
+        var client = new TcpSocketClient("127.0.0.1", closed.Port);
         var events = new Events(client);
 
         client.ConnectAsync();

@@ -179,9 +179,10 @@ public sealed class ZolNetClientTests : TestWorld
         var clock = Stopwatch.StartNew();
         Log.Sink timing = (_, text) => { if (text == "Trying to reconnect") lock (attempts) attempts.Add(clock.Elapsed.TotalSeconds); };
         Log.AddSink(timing);
+        using var closed = Loopback.ClosedPort();
         try
         {
-            client.serverPort = Loopback.ClosedPort();
+            client.serverPort = closed.Port;
             client.reconnectionDelay = 0.25f;
             client.Connect();
             var watch = Stopwatch.StartNew();
@@ -209,7 +210,8 @@ public sealed class ZolNetClientTests : TestWorld
     [MemberData(nameof(StopConditions))]
     public void NothingReconnectsWhenStopped(string condition)
     {
-        client.serverPort = Loopback.ClosedPort();
+        using var closed = Loopback.ClosedPort();
+        client.serverPort = closed.Port;
         client.reconnectionDelay = 0.2f;
         client.reconnect = condition != "reconnect off";
 
@@ -255,7 +257,8 @@ public sealed class ZolNetClientTests : TestWorld
         var first = ConnectPeer();
         var frame = Frame(5, 1, 2, 3);
         first.Write(frame.AsSpan(0, 6));
-        StepFor(100);
+        // The start of the packet has come over the first connection before it is replaced.
+        StepUntil(() => client.BufferedBytes == 6);
 
         client.Connect();
         using var second = AcceptPeer();
