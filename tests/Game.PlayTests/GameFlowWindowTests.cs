@@ -62,6 +62,9 @@ public class GameFlowWindowTests
         float LogoTime => UI.GetPanel(UIEnums.UILogoPanel)?.GetComponentInChildren<Animator>()?.StateTime ?? -1;
         float SplashTime => UI.GetPanel(UIEnums.UISplashPanel)?.GetComponentInChildren<Animator>()?.StateTime ?? -1;
         UIStartPanel? StartScreen => UI.GetPanel(UIEnums.UIStartPanel) as UIStartPanel;
+        UIPrivacyWidget? Consent => World.Current!.FindObjectOfType<UIPrivacyWidget>(includeInactive: true);
+        // Nothing is loading: every template and picture asked for has arrived.
+        static bool Settled => Engine.Assets.Loading == 0;
 
         protected override void Start()
         {
@@ -81,70 +84,93 @@ public class GameFlowWindowTests
             {
                 case 0 when LogoTime >= 0.5f: Shot("logo-closing"); Next(0); break;
                 case 1 when LogoTime >= 1.6f: Shot("logo-title"); Next(0); break;
-                case 2 when StartScreen != null && !Open(UIEnums.UILogoPanel) && UI.GetPanel(UIEnums.UILogoPanel) == null:
-                    Next(10);
+                // Each step waits for what it acts on to be shown, its pictures loaded (the screens' templates and
+                // pictures load asynchronously), and then two frames more, so the frame drawn last shows it.
+                case 2 when StartScreen != null && UI.GetPanel(UIEnums.UILogoPanel) == null && Consent is { } c && c.R_Root.ActiveInHierarchy && Settled:
+                    Next(2);
                     break;
                 case 3:
                     Shot("start-consent");
                     Input.Click(Disagree);
-                    Next(10);
+                    Next(0);
                     break;
-                case 4:
-                    Shot("consent-warning");
-                    Input.Click(WarningBack);
-                    Input.At(Input.Frame + 5).Click(Agree);
-                    Next(20);
+                case 4 when Consent!.R_PrivacyWarning.ActiveInHierarchy && Settled:
+                    Next(2);
                     break;
                 case 5:
+                    Shot("consent-warning");
+                    Input.Click(WarningBack);
+                    Next(0);
+                    break;
+                case 6 when Consent!.R_UserTerms.ActiveInHierarchy && !Consent.R_PrivacyWarning.ActiveInHierarchy:
+                    Input.Click(Agree);
+                    Next(0);
+                    break;
+                case 7 when !Consent!.R_Root.ActiveInHierarchy && Settled:
+                    Next(2);
+                    break;
+                case 8:
                     Note($"consent stored: {Prefs.HasKey(UIPrivacyWidget.PRIVACY_KEY)}");
                     Shot("start");
                     Input.Click(Setting);
-                    Next(10);
+                    Next(0);
                     break;
-                case 6:
+                case 9 when StartScreen!.R_Setting.ActiveInHierarchy && Settled:
+                    Next(2);
+                    break;
+                case 10:
                     Shot("settings-on");
                     Input.Click(BgmSwitch);
-                    Input.At(Input.Frame + 3).Click(AudioSwitch);
-                    Next(15);
+                    Next(0);
                     break;
-                case 7:
+                case 11 when !StartScreen!.R_BGM_Toggle.IsOn:
+                    Input.Click(AudioSwitch);
+                    Next(0);
+                    break;
+                case 12 when !StartScreen!.R_Audio_Toggle.IsOn && Settled:
+                    Next(2);
+                    break;
+                case 13:
                     Shot("settings-off");
                     Note($"switches stored: {Prefs.GetInt(GameSetting.BGM_KEY, -1)} {Prefs.GetInt(GameSetting.AUDIO_KEY, -1)}");
                     Input.Click(CloseSetting);
-                    Input.At(Input.Frame + 10).Click(NewGame);
-                    Next(15);
+                    Next(0);
                     break;
-                case 8 when GameLevelManager.Inst.gameLevel is { levelId: 0 } level && EngineObject.IsAlive(level):
+                case 14 when !StartScreen!.R_Setting.ActiveInHierarchy:
+                    Input.Click(NewGame);
+                    Next(0);
+                    break;
+                case 15 when GameLevelManager.Inst.gameLevel is { levelId: 0 } level && EngineObject.IsAlive(level):
                     firstLevel = level;
-                    Next(20);
+                    Next(2);
                     break;
-                case 9:
+                case 16 when Settled:
                     Shot("level0");
                     Next(0);
                     break;
-                case 10 when SplashTime >= 1.1f: Shot("splash-covered"); Next(0); break;
-                case 11 when GameLevelManager.Inst.gameLevel is { levelId: 1 } level && EngineObject.IsAlive(level):
+                case 17 when SplashTime >= 1.1f: Shot("splash-covered"); Next(0); break;
+                case 18 when GameLevelManager.Inst.gameLevel is { levelId: 1 } level && EngineObject.IsAlive(level):
                     Note($"covered to level 1 started: {(Time.RealtimeSinceStartup - coveredAt) * 1000:0} ms; level 0 gone: {!EngineObject.IsAlive(firstLevel)}");
                     Next(0);
                     break;
-                case 12 when UI.GetPanel(UIEnums.UISplashPanel) == null:
+                case 19 when UI.GetPanel(UIEnums.UISplashPanel) == null:
                     Shot("level1");
                     Next(0);
                     break;
-                case 13 when UI.GetPanel(UIEnums.UIEndPanel) is UIEndPanel end && !Open(UIEnums.UISplashPanel) && UI.GetPanel(UIEnums.UISplashPanel) == null:
+                case 20 when UI.GetPanel(UIEnums.UIEndPanel) is UIEndPanel end && !Open(UIEnums.UISplashPanel) && UI.GetPanel(UIEnums.UISplashPanel) == null:
                     Note($"credits take {ScrollSeconds(end):0.0} s");
                     // The real credits take most of a minute; this run watches them at twenty times the pace.
                     end.moveSpeed *= 20;
                     Next(0);
                     break;
-                case 14 when UI.GetPanel(UIEnums.UIEndPanel) is UIEndPanel end && end.R_Content_Area.AnchoredPosition.Y > 1100:
+                case 21 when UI.GetPanel(UIEnums.UIEndPanel) is UIEndPanel end && end.R_Content_Area.AnchoredPosition.Y > 1100:
                     Shot("credits");
                     Next(0);
                     break;
-                case 15 when StartScreen != null && UI.GetPanel(UIEnums.UISplashPanel) == null && UI.GetPanel(UIEnums.UIEndPanel) == null:
-                    Next(10);
+                case 22 when StartScreen != null && UI.GetPanel(UIEnums.UISplashPanel) == null && UI.GetPanel(UIEnums.UIEndPanel) == null && Settled:
+                    Next(2);
                     break;
-                case 16:
+                case 23:
                     Shot("start-again");
                     Note($"again: new game {StartScreen!.R_NewGame_Button.GameObject.ActiveSelf}, continue {StartScreen.R_Continue_Button.GameObject.ActiveSelf}, level saved {Prefs.HasKey("Level")}");
                     Quit?.Invoke();
