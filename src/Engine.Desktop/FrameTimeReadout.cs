@@ -35,7 +35,7 @@ public sealed class FrameTimeReadout
             frames = 0;
         }
         if (text.Length == 0) return;
-        var sprite = DesktopRenderer.FontFor(font).GetFont(font.PixelHeight(Size));
+        var sprite = TextDrawer.FontFor(font).GetFont(font.PixelHeight(Size));
         sprite.DrawText(batch, text, corner + new XnaVector2(12, 8), XnaColor.Yellow);
     }
 }

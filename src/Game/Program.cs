@@ -71,7 +71,7 @@ public static class Program
             data!.Tell();
             if (options.AutoplaySeed is { } seed) Autoplay.AutoplayRun.Start(seed);
         }
-        if (options.Blur) BenchBlur.AddToScene();
+        if (options.Blur) Flow.GaussianBlur.AddOutOfFocus();
 
         if (options.Headless) return HeadlessHost.Run(world, options);
         int code = DesktopHost.Run(world, options, UnplannedEnd.StoppedInWindow(world));

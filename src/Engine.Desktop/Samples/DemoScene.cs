@@ -60,7 +60,7 @@ public static class DemoScene
         var cameraObject = new GameObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         cameraObject.AddComponent<Camera>().BackgroundColor = BackgroundColor;
-        var blur = cameraObject.AddComponent<BenchBlur>();
+        var blur = cameraObject.AddComponent<DemoBlur>();
         var focus = cameraObject.AddComponent<FocusCycle>();
         focus.Blur = blur;
         return focus;
@@ -160,7 +160,7 @@ public static class DemoScene
     {
         public const float Hold = 2, Move = 2, Period = 2 * (Hold + Move);
 
-        public BenchBlur? Blur;
+        public DemoBlur? Blur;
         float clock;
 
         /// <summary>0 fully blurred, 1 in focus.</summary>
@@ -176,5 +176,21 @@ public static class DemoScene
             // The blur's own value counts the other way: how far out of focus the picture is.
             if (Blur is not null) Blur.UserFocusValue = 1 - Focus;
         }
+    }
+
+    /// <summary>The camera blur at the focus puzzle's settings, its focus set by the <see cref="FocusCycle"/>.</summary>
+    public sealed class DemoBlur : Component, IPostEffect
+    {
+        /// <summary>How far out of focus: 1 fully blurred, 0 sharp.</summary>
+        public float UserFocusValue = 1f;
+
+        readonly Material material = new(Shader.Find("GaussianBlur"));
+
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) =>
+            CameraBlur.Run(source, destination, material, new CameraBlur.Settings
+            {
+                Iterations = 3, DownSample = 2, BlurSpread = 0.6f, Size = 0.15f, Size2 = 0.15f, Pos = new Vector2(0.5f, 0.5f),
+                FocusValue = 1 - MathF.Abs(UserFocusValue), OffsetValue = 0.1f * UserFocusValue,
+            });
     }
 }

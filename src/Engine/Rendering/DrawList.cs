@@ -19,40 +19,19 @@ public sealed class DrawList
     DrawItem[] sorted = new DrawItem[256];
     int count;
 
-    // What the last built frame drew, to tell whether this one differs.
-    DrawItem[] previous = new DrawItem[256];
-    (int Version, int Visible)[] previousText = new (int, int)[256];
-    Rect[] previousTextExtent = new Rect[256];
-    readonly Rect[] changedAreas = new Rect[MaxChangedAreas];
-    int changedAreaCount;
-    int previousCount = -1;
-    Vector2 previousCamera;
-    float previousPixelsPerUnit;
-    Color previousBackground;
+    int previousCount;
 
-    /// <summary>
-    /// After <see cref="Build"/>: whether this frame's list differs from the last one built in anything
-    /// drawn (an item, its place, colour, picture, clip or shadow, a text's layout or typed length, the
-    /// camera, the background). An unchanged frame need not be drawn again.
-    /// </summary>
-    public bool Changed { get; private set; } = true;
+    /// <summary>How this frame's list differs from the last one built: what the window must draw again.</summary>
+    public FrameChanges Changes { get; } = new();
 
-    /// <summary>At most this many <see cref="ChangedAreas"/>; more changes merge into them.</summary>
-    public const int MaxChangedAreas = 4;
+    /// <summary>After <see cref="Build"/>: whether anything drawn differs from the last frame built (<see cref="FrameChanges.Changed"/>).</summary>
+    public bool Changed => Changes.Changed;
 
-    /// <summary>
-    /// After <see cref="Build"/>, when <see cref="Changed"/>: true when the change lies inside
-    /// <see cref="ChangedAreas"/>, so everything outside them draws as in the last frame. False when the whole
-    /// frame may differ: the first frame, an item more or fewer (a panel opened or closed), the camera moved,
-    /// the background changed, or changed areas that would cover more than <see cref="BoundedAtMost"/> of the canvas.
-    /// </summary>
-    public bool ChangeBounded { get; private set; }
+    /// <summary>After <see cref="Build"/>: whether the change lies inside <see cref="ChangedAreas"/> (<see cref="FrameChanges.Bounded"/>).</summary>
+    public bool ChangeBounded => Changes.Bounded;
 
-    /// <summary>
-    /// When <see cref="ChangeBounded"/>: boxes in canvas units (y up) that hold every changed item as it was
-    /// drawn last frame and as it is drawn now; they may reach past the canvas.
-    /// </summary>
-    public ReadOnlySpan<Rect> ChangedAreas => new(changedAreas, 0, ChangeBounded ? changedAreaCount : 0);
+    /// <summary>After <see cref="Build"/>: the boxes the change reaches, in canvas units (<see cref="FrameChanges.Areas"/>).</summary>
+    public ReadOnlySpan<Rect> ChangedAreas => Changes.Areas;
 
     /// <summary>The world point shown at the centre of the canvas (the camera's position).</summary>
     public Vector2 CameraPosition { get; set; }
@@ -92,148 +71,16 @@ public sealed class DrawList
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         Sort();
-        Changed = Compare();
-    }
-
-    /// <summary>True when this frame differs from the last; keeps this one to compare the next with.</summary>
-    bool Compare()
-    {
-        bool whole = count != previousCount || CameraPosition != previousCamera
-            || WorldPixelsPerUnit != previousPixelsPerUnit || Background != previousBackground;
-        bool changed = whole;
-        changedAreaCount = 0;
-        if (previous.Length < count)
-        {
-            previous = new DrawItem[items.Length];
-            previousText = new (int, int)[items.Length];
-            previousTextExtent = new Rect[items.Length];
-        }
-        var worldToCanvas = whole ? default : WorldToCanvas;
-        for (int i = 0; i < count; i++)
-        {
-            ref readonly var a = ref items[i];
-            ref var b = ref previous[i];
-            var text = a.Text is { } t ? (t.Version, t.VisibleLength) : default;
-            var extent = a.Text is { } laidOut ? laidOut.DrawnExtent : default;
-            if (!(Same(a, b) && text == previousText[i]))
-            {
-                changed = true;
-                // Where the item was and where it is: the pixels this change can reach. Past a quarter of
-                // the canvas the frame is as good as whole, and counting on would only cost time.
-                if (!whole)
-                {
-                    AddChangedArea(AreaOf(b, previousTextExtent[i], worldToCanvas));
-                    AddChangedArea(AreaOf(a, extent, worldToCanvas));
-                    whole = ChangedAreaSum() > BoundedAtMost * CanvasWidth * CanvasHeight;
-                }
-            }
-            b = a;
-            previousText[i] = text;
-            previousTextExtent[i] = extent;
-        }
-        ChangeBounded = changed && !whole;
+        Changes.Compare(this);
         if (previousCount > count)
         {
             // Items past this frame's end would otherwise keep the textures a longer frame drew alive.
             int stale = previousCount - count;
-            Array.Clear(previous, count, stale);
             Array.Clear(items, count, stale);
             Array.Clear(sorted, count, stale);
         }
         previousCount = count;
-        previousCamera = CameraPosition;
-        previousPixelsPerUnit = WorldPixelsPerUnit;
-        previousBackground = Background;
-        return changed;
     }
-
-    /// <summary>
-    /// The canvas box (y up) an item draws into: its quad, or its text's extent and shadow, through its
-    /// transform, cut to its clip; empty (zero size) when it draws nothing.
-    /// </summary>
-    public static Rect AreaOf(in DrawItem item, Rect textExtent, in Matrix3x2 worldToCanvas)
-    {
-        var toCanvas = item.Space == DrawSpace.World ? item.Transform * worldToCanvas : item.Transform;
-        Rect area;
-        if (item.Text is null) area = Through(item.Bounds, toCanvas);
-        else
-        {
-            area = Through(textExtent, toCanvas);
-            if (item.ShadowColor.A > 0)
-                area = Union(area, Through(new Rect(textExtent.X + item.ShadowOffset.X, textExtent.Y + item.ShadowOffset.Y,
-                    textExtent.Width, textExtent.Height), toCanvas));
-        }
-        if (item.Clipped) area = Intersection(area, item.Clip);
-        return area;
-    }
-
-    static Rect Through(Rect r, in Matrix3x2 m)
-    {
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        return Rect.MinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
-    }
-
-    static Rect Union(Rect a, Rect b) => Rect.MinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
-
-    static Rect Intersection(Rect a, Rect b)
-    {
-        var min = Vector2.Max(a.Min, b.Min);
-        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
-        return Rect.MinMax(min, max);
-    }
-
-    /// <summary>Changed areas covering more than this share of the canvas count as a whole frame's change.</summary>
-    public const float BoundedAtMost = 0.25f;
-
-    float ChangedAreaSum()
-    {
-        float sum = 0;
-        for (int k = 0; k < changedAreaCount; k++) sum += changedAreas[k].Width * changedAreas[k].Height;
-        return sum;
-    }
-
-    /// <summary>Adds a box to the changed areas: into one it overlaps, else a new one, else into the one it grows least.</summary>
-    void AddChangedArea(Rect area)
-    {
-        if (!(area.Width > 0 && area.Height > 0)) return;
-        int into = -1;
-        for (int k = 0; k < changedAreaCount; k++)
-            if (changedAreas[k].Overlaps(area)) { into = k; break; }
-        if (into < 0 && changedAreaCount < MaxChangedAreas)
-        {
-            changedAreas[changedAreaCount++] = area;
-            return;
-        }
-        if (into < 0)
-        {
-            float least = float.MaxValue;
-            for (int k = 0; k < changedAreaCount; k++)
-            {
-                var u = Union(changedAreas[k], area);
-                float growth = u.Width * u.Height - changedAreas[k].Width * changedAreas[k].Height;
-                if (growth < least) (least, into) = (growth, k);
-            }
-        }
-        changedAreas[into] = Union(changedAreas[into], area);
-        // The grown box may now overlap another: fold those in too.
-        for (int k = changedAreaCount - 1; k >= 0; k--)
-        {
-            if (k == into || !changedAreas[k].Overlaps(changedAreas[into])) continue;
-            changedAreas[into] = Union(changedAreas[into], changedAreas[k]);
-            changedAreas[k] = changedAreas[--changedAreaCount];
-            if (into == changedAreaCount) into = k;
-            k = changedAreaCount;
-        }
-    }
-
-    static bool Same(in DrawItem a, in DrawItem b) =>
-        a.Space == b.Space && a.SortingOrder == b.SortingOrder && a.Transform == b.Transform && a.Color == b.Color
-        && ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source && a.Bounds == b.Bounds
-        && ReferenceEquals(a.Text, b.Text) && a.Clipped == b.Clipped && (!a.Clipped || a.Clip == b.Clip)
-        && a.ShadowColor == b.ShadowColor && (a.ShadowColor.A == 0 || a.ShadowOffset == b.ShadowOffset);
 
     void Visit(GameObject go)
     {

@@ -72,30 +72,28 @@ public class GaussianBlur : PostEffectsBase, IPostEffect
             Graphics.Blit(src, dest);
             return;
         }
-        // A divisor below 1 or a picture smaller than it would ask for an empty buffer.
-        int divisor = Math.Max(1, downSample);
-        int w = Math.Max(1, src.Width / divisor), h = Math.Max(1, src.Height / divisor);
-
-        var a = RenderTexture.GetTemporary(w, h, 0, TextureFilter.Point);
-        Graphics.Blit(src, a);
-        for (int i = 0; i < iterations; i++)
+        CameraBlur.Run(src, dest, material, new CameraBlur.Settings
         {
-            var m = material!;
-            m.SetTexture("_SampleTex", src);
-            m.SetFloat("_BlurSize", 1 + i * blurSpread);
-            m.SetFloat("_Size", size);
-            m.SetFloat("_Size2", size2);
-            m.SetVector("_Pos", new Vector4(pos.X, pos.Y, 0, 0));
-            m.SetFloat("_FocusValue", focusValue);
-            m.SetFloat("_nowOffsetValue", nowOffsetValue);
-            var b = RenderTexture.GetTemporary(w, h);
-            Graphics.Blit(a, b, m, 0);
-            RenderTexture.ReleaseTemporary(a);
-            a = RenderTexture.GetTemporary(w, h);
-            Graphics.Blit(b, a, m, 1);
-            RenderTexture.ReleaseTemporary(b);
+            Iterations = iterations, DownSample = downSample, BlurSpread = blurSpread, Size = size, Size2 = size2,
+            Pos = pos, FocusValue = focusValue, OffsetValue = nowOffsetValue,
+        });
+    }
+
+    /// <summary>
+    /// The blur fully out of focus on the scene's camera (or on a new one), as the focus puzzle opens: what
+    /// the window's --blur mode measures and shows.
+    /// </summary>
+    public static void AddOutOfFocus()
+    {
+        var camera = World.Current?.FindObjectOfType<Camera>();
+        if (camera is null)
+        {
+            camera = new GameObject("Main Camera").AddComponent<Camera>();
+            camera.Transform.LocalPosition = new Vector3(0, 0, -10);
         }
-        Graphics.Blit(a, dest);
-        RenderTexture.ReleaseTemporary(a);
+        var blur = camera.AddComponent<GaussianBlur>();
+        blur.gaussianBlurShader = Shader.Find("GaussianBlur");
+        blur.blur = true;
+        blur.userFocusValue = 1;
     }
 }
