@@ -68,6 +68,9 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     /// <summary>Whether a copy of a picture is being made (reduced, or a vector picture drawn again) to be swapped in on a later frame.</summary>
     public bool PicturesPending => textures.PicturesPending;
 
+    /// <summary>The bytes the pictures' GPU copies take; for the memory figures.</summary>
+    public long PictureBytes => textures.Bytes;
+
     /// <summary>When set, the next frame is drawn even if nothing in it changed (a window screenshot).</summary>
     public bool ForceDraw { get; set; }
 
@@ -106,7 +109,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     void RenderFrame(World world)
     {
         textures.FreeCollected();
-        textures.UploadAhead(world);
+        textures.UploadAhead(world, Output.Width / (float)DrawList.CanvasWidth);
         if (Unseen && !captures.Wanted) return; // nothing built either: the next frame seen compares with the last drawn
         list.Build(world);
         var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;

@@ -37,6 +37,9 @@ sealed class TextureCache
         copies.FreeCollected();
     }
 
+    /// <summary>The bytes the GPU copies take, reduced and sharper copies included; for the memory figures.</summary>
+    public long Bytes => copies.Copies.Sum(c => c.Bytes);
+
     /// <summary>Frames begun, to tell which pictures the last frame drew.</summary>
     int frame;
     /// <summary>Pictures with a reduced copy on its way.</summary>
@@ -86,6 +89,8 @@ sealed class TextureCache
         /// <summary>A halving failed (out of memory): the picture is drawn from the copies it has.</summary>
         public bool HalvingFailed;
         public int DrawnInFrame;
+
+        public long Bytes => 4L * Gpu.Width * Gpu.Height + (Reduced?.Sum(r => r is null ? 0 : 4L * r.Width * r.Height) ?? 0);
 
         public void Dispose()
         {
@@ -202,9 +207,12 @@ sealed class TextureCache
 
     /// <summary>
     /// Uploads pictures read ahead of need (<see cref="PicturesAhead"/>), a band of rows at a time, for about
-    /// <see cref="AheadMillisecondsAFrame"/> a frame; they are drawn with nothing left to upload. Called once a frame.
+    /// <see cref="AheadMillisecondsAFrame"/> a frame; they are drawn with nothing left to upload. A picture uploaded
+    /// whole keeps no pixels while it waits for its first draw (that may be a level away): the reduced copy it will
+    /// want when shown at the canvas's scale in the window, <paramref name="canvasScale"/>, is made from them at once
+    /// on the thread pool. Called once a frame.
     /// </summary>
-    public void UploadAhead(World world)
+    public void UploadAhead(World world, float canvasScale)
     {
         if (uploadingAhead is null && world.GetService<PicturesAhead>() is not { IsEmpty: false }) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -216,8 +224,22 @@ sealed class TextureCache
                 if (uploadingAhead is null) return;
             }
             UploadRows(uploadingAhead, AheadRows);
+            if (uploadingAhead.Whole) LetPixelsGo(uploadingAhead, canvasScale);
         }
         while (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < AheadMillisecondsAFrame);
+    }
+
+    void LetPixelsGo(Uploaded uploaded, float canvasScale)
+    {
+        int halvings = PictureSizes.Halvings(uploaded.Gpu.Width, uploaded.Rows, canvasScale);
+        if (halvings > 0)
+        {
+            uploaded.Reduced = new Texture2D?[halvings + 1];
+            uploaded.HalvingTimes = halvings;
+            uploaded.Halving = HalveLater(uploaded.Fresh!, uploaded.Gpu.Width, uploaded.Rows, halvings);
+            halving.Add(uploaded);
+        }
+        uploaded.Fresh = null;
     }
 
     /// <summary>

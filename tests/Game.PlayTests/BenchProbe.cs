@@ -70,9 +70,46 @@ public static class BenchProbe
         return self.WorkingSet64 / 1048576.0;
     }
 
+    /// <summary>
+    /// Where the resident memory is, from the kernel's map of the process (/proc/self/smaps): memory of no file
+    /// (the garbage-collected heap as the collector counts it, the pictures' GPU copies, which a software
+    /// rasteriser keeps in ordinary memory, and the rest: native heaps, compiled code, the runtime's own data),
+    /// and the files mapped in: the graphics driver's libraries, the runtime's and other native libraries, the
+    /// managed assemblies, anything else.
+    /// </summary>
+    static string MemoryBreakdown(World world)
+    {
+        double anonymous = 0, driver = 0, native = 0, assemblies = 0, other = 0;
+        string path = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            {
+                path = parts.Length >= 6 ? parts[5] : "";
+                continue;
+            }
+            if (parts is not ["Rss:", var kb, "kB"]) continue;
+            double mb = double.Parse(kb, CultureInfo.InvariantCulture) / 1024;
+            if (path == "" || path.StartsWith('[')) anonymous += mb;
+            else if (path.Contains("dri", StringComparison.Ordinal) || path.Contains("LLVM", StringComparison.Ordinal) || path.Contains("libGL", StringComparison.Ordinal)
+                || path.Contains("gallium", StringComparison.Ordinal) || path.Contains("glapi", StringComparison.Ordinal)) driver += mb;
+            else if (path.Contains(".so", StringComparison.Ordinal)) native += mb;
+            else if (path.EndsWith(".dll", StringComparison.Ordinal)) assemblies += mb;
+            else other += mb;
+        }
+        var gc = GC.GetGCMemoryInfo();
+        double pictures = world.Renderer is CountingRenderer { Inner: var inner } ? inner.PictureBytes / 1048576.0 : 0;
+        return string.Format(CultureInfo.InvariantCulture,
+            "resident {0:0} MB: no file {1:0} (GC committed {2:0}, heap {3:0}; pictures on the GPU {4:0}; the rest {5:0}), graphics driver {6:0}, native libraries {7:0}, assemblies {8:0}, other files {9:0}",
+            anonymous + driver + native + assemblies + other, anonymous, gc.TotalCommittedBytes / 1048576.0, gc.HeapSizeBytes / 1048576.0,
+            pictures, anonymous - gc.TotalCommittedBytes / 1048576.0 - pictures, driver, native, assemblies, other);
+    }
+
     /// <summary>Draws through the host's renderer and notes which frames were drawn, forcing every one if asked.</summary>
     sealed class CountingRenderer(DesktopRenderer inner) : IWorldRenderer
     {
+        public DesktopRenderer Inner => inner;
         public bool ForceEveryFrame;
         /// <summary>When set, the focus puzzle's blur is held on (fully out of focus) or off, whatever the scene did this frame.</summary>
         public bool? Blur;
@@ -177,6 +214,7 @@ public static class BenchProbe
                 double cpu = (self.TotalProcessorTime - cpuAtStart).TotalSeconds / sinceStartScreen.Elapsed.TotalSeconds * 100;
                 Print("start screen idle cpu {0:0}% of one core over {1:0.0} s, {2} frames drawn, {3} stepped; resident {4:0} MB",
                     cpu, sinceStartScreen.Elapsed.TotalSeconds, renderer!.Drawn - drawnAtStart, stepped, self.WorkingSet64 / 1048576.0);
+                Print("start screen memory {0}", MemoryBreakdown(World.Current!));
             }
             Finished = true;
             Quit?.Invoke();
@@ -375,6 +413,8 @@ public static class BenchProbe
                 case 3:
                     if (++framesInPhase < FramesEach) return;
                     Report("blur");
+                    // After the measured frames: reading the map allocates.
+                    Print("level {0} memory {1}", level, MemoryBreakdown(World.Current!));
                     renderer!.Blur = null;
                     if (level >= Last) Finish();
                     else Begin(level + 1);
@@ -417,6 +457,7 @@ public static class BenchProbe
         void Finish()
         {
             Print("levels resident {0:0} MB", ResidentMegabytes());
+            Print("levels memory {0}", MemoryBreakdown(World.Current!));
             Finished = true;
             Quit?.Invoke();
         }

@@ -13,6 +13,9 @@ sealed class TextureCopies<TCopy>(Action<TCopy> free) where TCopy : class
 
     public int Count => copies.Count;
 
+    /// <summary>Every copy not freed yet.</summary>
+    public IEnumerable<TCopy> Copies => copies.Select(c => c.Copy);
+
     public void Add(Texture texture, TCopy copy) => copies.Add((new WeakReference<Texture>(texture), copy));
 
     /// <summary>Frees the copies whose textures have been collected; nothing to look at until a collection has run.</summary>
