@@ -19,6 +19,8 @@ public class StartProblemWindowTests
     [InlineData("damaged-start-picture", "1920x1080")]
     [InlineData("long-path", "1280x720")]
     [InlineData("long-path", "1920x1080")]
+    [InlineData("long-path-system-font", "1280x720")]
+    [InlineData("long-path-system-font", "1920x1080")]
     public void TheWindowShowsTheNotice(string problem, string size)
     {
         GameProcess.RequireDisplay();
@@ -59,7 +61,9 @@ public class StartProblemWindowTests
         try
         {
             string expected;
-            if (problem is "unwritable-data" or "long-path")
+            // No fonts of the system's own, as on a fresh machine, or one that has the missing character.
+            Engine.SystemFonts.Folders = problem == "long-path-system-font" ? [Path.Combine(TestSupport.Repository.Root, "tests", "Game.Tests", "Fixtures", "SystemFonts")] : [];
+            if (problem is "unwritable-data" or "long-path" or "long-path-system-font")
             {
                 // A file where the user's data folder should be: nothing can be made under it, whoever runs this.
                 File.WriteAllText(Path.Combine(root, "home"), "not a folder");

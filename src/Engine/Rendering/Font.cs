@@ -39,11 +39,30 @@ public sealed unsafe class Font : Asset
     /// <summary>Reads a .ttf or .otf face. Collections (.ttc) are not read: extract one face first.</summary>
     public static Font FromBytes(byte[] data)
     {
+        // The rasterizer trusts the file's table directory and reads past the end of a file cut short (a
+        // damaged font on the player's system), which ends the process: every table must lie inside the file.
+        if (!TablesInside(data)) throw new InvalidDataException("Not a TrueType or OpenType font, or one cut short.");
         var info = CreateFont(data, 0) ?? throw new InvalidDataException("Not a TrueType or OpenType font.");
         return new Font(data, info);
     }
 
     public static Font FromFile(string path) => FromBytes(File.ReadAllBytes(path));
+
+    /// <summary>Whether the face's table directory fits the data and every table it names lies inside it.</summary>
+    static bool TablesInside(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (12 + 16L * tables > data.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length) return false;
+        }
+        return true;
+    }
 
     /// <summary>The game's bundled font, read once; null when it is missing or unreadable.</summary>
     public static Font? Bundled

@@ -9,6 +9,17 @@ namespace Game.Tests.Screens;
 /// <summary>The notice as laid out on the 1920 x 1080 canvas: every character shown, no block over another.</summary>
 public class MessageScreenTests : SandboxWorld
 {
+    readonly IReadOnlyList<string> savedFonts = SystemFonts.Folders;
+
+    // As on a machine with no fonts of its own, unless a test gives it one.
+    public MessageScreenTests() => SystemFonts.Folders = [];
+
+    public override void Dispose()
+    {
+        SystemFonts.Folders = savedFonts;
+        base.Dispose();
+    }
+
     // A character no text of the game holds, so the bundled subset lacks it, as it lacks most of a user's name.
     const char Lacking = '龘';
 
@@ -33,10 +44,38 @@ public class MessageScreenTests : SandboxWorld
         var notice = MessageScreen.Show(title, body, canGoOn);
         Step();
 
+        AssertWholeAndApart(notice, canGoOn);
+        // Without a font that has it, the missing character is written out.
+        if (body.Contains(Lacking)) Assert.Contains("张U+9F98的", TextOf(notice, "Body").Value);
+    }
+
+    [Fact]
+    public void ABlockWithACharacterTheFontLacks_IsSetInASystemFontThatHasThemAll()
+    {
+        SystemFonts.Folders = [Path.Combine(AppContext.BaseDirectory, "Fixtures", "SystemFonts")];
+        var body = $"存档文件夹无法建立或写入：\n/home/张{Lacking}的/.local/share/Nightingale\n游戏可以照常进行。";
+
+        var notice = MessageScreen.Show("进度无法保存", body, canGoOn: true);
+        Step();
+
+        AssertWholeAndApart(notice, canGoOn: true);
+        var text = TextOf(notice, "Body");
+        Assert.Equal(body, text.Value);
+        Assert.EndsWith("FallbackSubset.otf", text.Font!.Address);
+        // The blocks the game's font shows stay in it.
+        Assert.Null(TextOf(notice, "Title").Font);
+    }
+
+    static Text TextOf(MessageScreen notice, string name) => notice.GameObject.Transform.Find(name)!.GameObject.GetComponent<Text>()!;
+
+    /// <summary>Each block laid out whole in a face that draws every character, inside its own box, on the screen.</summary>
+    static void AssertWholeAndApart(MessageScreen notice, bool canGoOn)
+    {
         var boxes = new List<(string Name, Rect Box)>();
         foreach (var name in new[] { "Title", "Body", "Log" })
         {
-            var text = notice.GameObject.Transform.Find(name)!.GameObject.GetComponent<Text>()!;
+            var text = TextOf(notice, name);
+            var font = text.ActiveFont!;
             var layout = text.Layout;
             // Laid out whole: the lines together hold every character but the breaks, ...
             var laidOut = string.Concat(layout.Lines.ToArray().Select(l => text.Value.Substring(l.Start, l.Length)));
@@ -55,7 +94,6 @@ public class MessageScreenTests : SandboxWorld
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.False(boxes[i].Box.Overlaps(boxes[j].Box), $"{boxes[i].Name} {boxes[i].Box} overlaps {boxes[j].Name} {boxes[j].Box}");
-        if (body.Contains(Lacking)) Assert.Contains("张U+9F98的", notice.GameObject.Transform.Find("Body")!.GameObject.GetComponent<Text>()!.Value);
     }
 
     static string Visible(string text) => string.Concat(text.Where(c => !char.IsWhiteSpace(c)));

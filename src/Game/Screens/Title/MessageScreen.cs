@@ -15,7 +15,8 @@ namespace Game.Screens;
 ///   path of any length is shown whole and nothing overlaps; words too long for the screen at their size are
 ///   set smaller until they fit.
 /// - The bundled font holds only the characters of the game's own texts, and a path may hold any (a user's
-///   name): a character it lacks is written as its code point ("U+4F1F"), so nothing drops out unseen.
+///   name): a block with a character it lacks is set in a system font that has them all, or, on a system
+///   without one, each such character is written as its code point ("U+4F1F"), so nothing drops out unseen.
 /// </summary>
 public sealed class MessageScreen : Component
 {
@@ -125,7 +126,7 @@ public sealed class MessageScreen : Component
     /// Title, rule, body and log line from the top down, centred in the room above the button, at full size
     /// when they fit and smaller, in steps, when they do not.
     /// </summary>
-    static Arrangement Arrange(string[] blocks, bool canGoOn)
+    static Arrangement Arrange((Font? Face, string Text)[] blocks, bool canGoOn)
     {
         float bottom = canGoOn ? ButtonCentre.Y + ButtonSize.Y / 2 + BlockGap : BottomWithoutButton;
         var sizes = new float[blocks.Length];
@@ -153,46 +154,45 @@ public sealed class MessageScreen : Component
         return new Arrangement(sizes, bands, ruleY);
     }
 
-    /// <summary>How tall the text's lines are, wrapped to the column; a line's height for no font.</summary>
-    static float Measure(string text, float size)
+    /// <summary>How tall the block's lines are, wrapped to the column; a line's height for no font.</summary>
+    static float Measure((Font? Face, string Text) block, float size)
     {
-        if (Font.Bundled is not { } font) return size * LineSpacing;
+        if ((block.Face ?? Font.Bundled) is not { } font) return size * LineSpacing;
         var layout = new TextLayout();
-        layout.Set(font, text, size, new Rect(0, 0, ColumnWidth, 0), TextAnchor.UpperCenter, true, LineSpacing);
+        layout.Set(font, block.Text, size, new Rect(0, 0, ColumnWidth, 0), TextAnchor.UpperCenter, true, LineSpacing);
         // The line box's height, plus a little for a glyph that reaches past it.
         return MathF.Ceiling(layout.Height) + 2;
     }
 
     /// <summary>
-    /// The text as the bundled font can show it: each character it lacks written out as its code point,
-    /// so a name in a path keeps a trace of every letter.
+    /// The face a block is set in (null: the bundled one) and its text: as it is when a font shows every
+    /// character, else with each character the bundled font lacks written out as its code point, so a name in a
+    /// path keeps a trace of every letter.
     /// </summary>
-    internal static string Shown(string text)
+    internal static (Font? Face, string Text) Shown(string text)
     {
-        if (Font.Bundled is not { } font) return text;
+        if (Font.Bundled is not { } font) return (null, text);
+        var drawn = text.EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r) && r.Value != TextLayout.WordJoiner).Select(r => r.Value).ToHashSet();
+        if (drawn.All(font.HasGlyph)) return (null, text);
+        if (SystemFonts.Covering(drawn) is { } system) return (system, text);
         var shown = new StringBuilder(text.Length + 16);
-        bool changed = false;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (Rune.IsWhiteSpace(rune) || rune.Value == TextLayout.WordJoiner || font.HasGlyph(rune.Value))
-            {
-                shown.Append(rune.ToString());
-                continue;
-            }
-            shown.Append($"U+{rune.Value:X4}");
-            changed = true;
+            if (drawn.Contains(rune.Value) && !font.HasGlyph(rune.Value)) shown.Append($"U+{rune.Value:X4}");
+            else shown.Append(rune.ToString());
         }
-        return changed ? shown.ToString() : text;
+        return (null, shown.ToString());
     }
 
     /// <summary>A text centred in its band of the screen.</summary>
-    static void AddText(GameObject parent, string name, string value, float size, Color color, Rect band)
+    static void AddText(GameObject parent, string name, (Font? Face, string Text) block, float size, Color color, Rect band)
     {
         var child = new GameObject(name, rect: true);
         child.Transform.SetParent(parent.Transform, false);
         child.RectTransform!.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(band.X, band.Y), new Vector2(band.Width, band.Height));
         var text = child.AddComponent<Text>();
-        text.Value = value;
+        text.Font = block.Face;
+        text.Value = block.Text;
         text.FontSize = size;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = color;
