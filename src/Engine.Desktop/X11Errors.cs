@@ -24,18 +24,19 @@ public static unsafe class X11Errors
     /// <summary>The exit code after the display was lost.</summary>
     public const int LostDisplayExitCode = 5;
 
+    /// <summary>Errors logged one by one; a server that keeps sending them is not let fill the log.</summary>
+    const int LoggedErrors = 20;
+
     static nint xlib;
     static delegate* unmanaged[Cdecl]<nint, int, byte*, int, int> getErrorText;
     static volatile string? firstError;
+    static int errors;
 
     /// <summary>The first error the X server sent back since <see cref="Forget"/>; null when none came.</summary>
     public static string? FirstError => firstError;
 
     /// <summary>Forgets the errors seen so far.</summary>
     public static void Forget() => firstError = null;
-
-    /// <summary>Runs once the display is lost, after it was logged and before the process ends.</summary>
-    public static Action? DisplayLost { get; set; }
 
     /// <summary>Puts the handlers in place on a system with Xlib; elsewhere does nothing.</summary>
     public static void Install()
@@ -58,7 +59,9 @@ public static unsafe class X11Errors
         {
             var what = $"X error {ErrorText(display, e->ErrorCode)} (code {e->ErrorCode}) from request {e->RequestCode}.{e->MinorCode}, resource 0x{e->ResourceId:x}";
             firstError ??= what;
-            Log.Error("Window: {0}", what);
+            int count = Interlocked.Increment(ref errors);
+            if (count <= LoggedErrors) Log.Error("Window: {0}", what);
+            if (count == LoggedErrors) Log.Error("Window: the X server keeps sending errors; the next ones are not logged");
         }
         catch
         {
@@ -73,15 +76,18 @@ public static unsafe class X11Errors
         try
         {
             Log.Error("Window: the connection to the display was lost; the game ends");
-            DisplayLost?.Invoke();
         }
         catch
         {
         }
         // Xlib ends the process when this returns; ending it here gives the code a player's script can read.
-        Environment.Exit(LostDisplayExitCode);
+        // At once, as Xlib would: the runtime's orderly exit would run handlers that talk to the lost display.
+        ExitNow(LostDisplayExitCode);
         return 0;
     }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    static extern void ExitNow(int code);
 
     static string ErrorText(nint display, byte code)
     {

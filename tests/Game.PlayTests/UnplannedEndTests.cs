@@ -61,6 +61,23 @@ public class UnplannedEndTests
         Assert.Contains("The game cannot open its window: X error", File.ReadAllText(data.Log));
     }
 
+    /// <summary>The X server goes away under the running game: Xlib used to end it with nothing in the log.</summary>
+    [SkippableFact]
+    public void ADisplayLostMidGameIsLoggedBeforeTheGameEnds()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(PrivateDisplay.Available, "Xvfb is not installed (.ci/run installs it)");
+        using var data = new DataHome();
+        var display = PrivateDisplay.Start();
+        using var game = GameProcess.Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path, ["DISPLAY"] = display.Name }, "--dev");
+        game.WaitForLine("First frame drawn", Start);
+
+        display.Dispose();
+        int exit = game.WaitForExit(Start);
+        Assert.True(exit == Engine.Desktop.X11Errors.LostDisplayExitCode, $"exit {exit}:\n{string.Join('\n', game.Output)}");
+        Assert.Contains("the connection to the display was lost", File.ReadAllText(data.Log));
+    }
+
     [SkippableFact]
     public void ARefusedSecondCopyTellsThePlayerInAMessageBox()
     {
@@ -136,6 +153,33 @@ public class UnplannedEndTests
         };
         host.RunWindow(UnplannedEnd.StoppedInWindow(world));
         return UnplannedEnd.HasStopped ? UnplannedEnd.StoppedOnError : 0;
+    }
+
+    /// <summary>An error on a thread of its own ends the process whatever the game does; the log has it first.</summary>
+    [Fact]
+    public void AnErrorOnAnotherThreadIsLoggedBeforeTheProcessEnds()
+    {
+        using var data = new DataHome();
+        var (exit, output) = GameProcess.RunProbe(Start, new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path }, "thread-error-probe");
+
+        Assert.True(exit != 0, output);
+        var log = File.ReadAllText(data.Log);
+        Assert.Contains("The game stopped on an error outside the game loop", log);
+        Assert.Contains(BrokenThread, log);
+    }
+
+    const string BrokenThread = "a worker that gave up";
+
+    /// <summary>The child ("thread-error-probe"): the game's watch on other threads, and a thread that throws.</summary>
+    public static int ThreadErrorProbe()
+    {
+        Platform.DataFolderName = GameNames.DataFolder;
+        LogFile.Attach();
+        UnplannedEnd.WatchOtherThreads();
+        var worker = new Thread(() => throw new InvalidOperationException(BrokenThread));
+        worker.Start();
+        worker.Join();
+        return 0;
     }
 
     /// <summary>How many pixels of the window's middle half are dark and how many light, of how many looked at.</summary>
