@@ -18,12 +18,22 @@ sealed class TextureCopies<TCopy>(Action<TCopy> free) where TCopy : class
 
     public void Add(Texture texture, TCopy copy) => copies.Add((new WeakReference<Texture>(texture), copy));
 
-    /// <summary>Frees the copies whose textures have been collected; nothing to look at until a collection has run.</summary>
+    /// <summary>Calls between looks when no new collection was counted.</summary>
+    const int LookEvery = 30;
+    int sinceLook;
+
+    /// <summary>
+    /// Frees the copies whose textures have been collected. Looked at when a collection has been counted, and
+    /// every <see cref="LookEvery"/> calls besides: a background collection is counted as it starts and lets go
+    /// of its garbage a moment later, and a game that allocates nothing a frame may count no other for minutes,
+    /// which would leave a released level's pictures on the GPU all that while.
+    /// </summary>
     public void FreeCollected()
     {
         int now = GC.CollectionCount(0);
-        if (now == collections) return;
+        if (now == collections && ++sinceLook < LookEvery) return;
         collections = now;
+        sinceLook = 0;
         for (int i = copies.Count - 1; i >= 0; i--)
         {
             if (copies[i].Texture.TryGetTarget(out _)) continue;
