@@ -253,7 +253,7 @@ public static class BenchProbe
         readonly Stopwatch phaseClock = new();
         int phase, drawnAtStart, stepped;
         double clickedAt;
-        ThreadCpu cpuAtStart;
+        ThreadCpu cpuAtStart, cpuAtClick;
 
         protected override void Start() => renderer = Wrap(World.Current!);
 
@@ -275,6 +275,7 @@ public static class BenchProbe
                     if (!phaseClock.IsRunning) phaseClock.Start();
                     if (phaseClock.Elapsed.TotalSeconds < StartScreenEntranceSeconds) return;
                     clickedAt = clock.Elapsed.TotalMilliseconds;
+                    cpuAtClick = ThreadCpu.Now();
                     start.R_Continue_Button.OnClick.Invoke();
                     phase = 1;
                     break;
@@ -282,7 +283,9 @@ public static class BenchProbe
                     if (LiveLevel(Level) == null) return;
                     renderer!.AfterDraw = () =>
                     {
-                        Print("level {0} continue change {1:0} ms", Level, clock.Elapsed.TotalMilliseconds - clickedAt);
+                        var cpu = ThreadCpu.Now();
+                        Print("level {0} continue change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", Level, clock.Elapsed.TotalMilliseconds - clickedAt,
+                            cpu.MainMs - cpuAtClick.MainMs, cpu.TotalMs - cpuAtClick.TotalMs);
                         renderer.AfterDraw = null;
                         phaseClock.Restart();
                         phase = 2;
@@ -351,6 +354,7 @@ public static class BenchProbe
         Task? tables;
         int level = -1, phase, framesInPhase;
         double lastFrameAt = -1, changeStartedAt = -1;
+        ThreadCpu cpuAtChange;
         long allocatedAt;
         readonly Stopwatch clock = Stopwatch.StartNew();
         List<double> frameTimes = new();
@@ -392,7 +396,9 @@ public static class BenchProbe
                     if (LiveLevel(level) == null) return;
                     renderer!.AfterDraw = () =>
                     {
-                        Print("level {0} change {1:0} ms", level, clock.Elapsed.TotalMilliseconds - changeStartedAt);
+                        var cpu = ThreadCpu.Now();
+                        Print("level {0} change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", level, clock.Elapsed.TotalMilliseconds - changeStartedAt,
+                            cpu.MainMs - cpuAtChange.MainMs, cpu.TotalMs - cpuAtChange.TotalMs);
                         renderer.AfterDraw = null;
                     };
                     Next();
@@ -438,6 +444,7 @@ public static class BenchProbe
             framesInPhase = 0;
             renderer!.ForceEveryFrame = false;
             changeStartedAt = clock.Elapsed.TotalMilliseconds;
+            cpuAtChange = ThreadCpu.Now();
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             GameLevelManager.Inst.currentLevel = n;
             GameLevelManager.Inst.ResumeGame();

@@ -32,12 +32,14 @@ blank="$root/tools/Benchmarks/BlankApp/bin/Release/net10.0/BlankApp.dll"
 plain="$root/tools/Benchmarks/PlainApp/bin/Release/net10.0/PlainApp.dll"
 
 # Every run gets a data and a cache folder of its own: the player's progress and kept pictures are never touched,
-# and every start is a first start.
+# and every start is a first start. Mesa's compiled shaders are kept for the whole benchmark in one folder of their
+# own, as a player's machine keeps them after its first start: a first frame is timed without the driver's compiling.
+mkdir -p "$work/mesa"
 run() {
     local out=$1; shift
     local home
     home=$(mktemp -d -p "$work")
-    XDG_DATA_HOME=$home XDG_CACHE_HOME=$home/.cache timeout 600 dotnet "$@" >>"$out" 2>>"$work/errors.log" || echo "failed: $*" >>"$work/errors.log"
+    MESA_SHADER_CACHE_DIR=$work/mesa XDG_DATA_HOME=$home XDG_CACHE_HOME=$home/.cache timeout 600 dotnet "$@" >>"$out" 2>>"$work/errors.log" || echo "failed: $*" >>"$work/errors.log"
 }
 
 # Start-up: blank app, game and probe interleaved, so the machine's load falls on all of them alike.
@@ -106,6 +108,7 @@ row "idle CPU, start screen still / blank window (% of a core)" "$(first "$work/
 row "  frames drawn of frames stepped in those ${measure} s (game)" "$(first "$work/start-idle.txt" "s, ")/$(first "$work/start-idle.txt" "drawn, ")" ""
 row "resident memory, start screen still / blank window (MB)" "$(first "$work/start-idle.txt" "resident ")" "$(first "$work/blank-idle.txt" "resident ")"
 row "resident memory after levels 0 to 10 (MB)" "$(first "$work/levels.txt" "levels resident ")" ""
+echo "(memory after levels 0 to 10: $(grep -oP 'levels memory \K.*' "$work/levels.txt" | head -1))"
 row "idle CPU, level 4, story waiting for a tap (% of a core)" "$(first "$work/continue.txt" "level 4 idle cpu ")" ""
 row "  frames drawn of frames stepped in those ${measure} s" "$(first "$work/continue.txt" "level 4 idle .* s .*\), ")/$(first "$work/continue.txt" "level 4 idle .*drawn, ")" ""
 row "idle CPU, level 7, story waiting for a tap (% of a core)" "$(first "$work/continue.txt" "level 7 idle cpu ")" ""
