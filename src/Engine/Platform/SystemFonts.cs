@@ -52,12 +52,16 @@ public static class SystemFonts
             {
                 continue;
             }
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
-                if (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                    yield return file;
+            // Plain upright faces first: a notice set in a bold italic or a typewriter face reads as a mistake.
+            var faces = files.Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                .OrderBy(f => StyleWords.Any(w => Path.GetFileName(f).Contains(w, StringComparison.OrdinalIgnoreCase)))
+                .ThenBy(f => f, StringComparer.Ordinal);
+            foreach (var file in faces)
+                yield return file;
         }
     }
+
+    static readonly string[] StyleWords = ["Bold", "Bd", "Italic", "It.", "Oblique", "Light", "Thin", "Black", "Heavy", "Medium", "Condensed", "Mono"];
 
     static IReadOnlyList<string> DefaultFolders()
     {

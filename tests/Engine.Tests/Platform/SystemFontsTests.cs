@@ -14,11 +14,13 @@ public sealed class SystemFontsTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFaceWithEveryCharacterIsFound_PastFilesThatAreNoFontAndFacesThatLackOne()
+    public void TheFirstPlainFaceWithEveryCharacterIsFound_PastFilesThatAreNoFontAndFacesThatLackOne()
     {
         folder.Write("a/broken.ttf", "not a font at all");
         folder.Write("a/cut.otf", Fixture[..(Fixture.Length / 3)]);
         folder.Write("a/collection.ttc", Fixture);
+        // Found too, but a plain face comes before a bold italic one.
+        folder.Write("b/aaa-BoldItalic.otf", Fixture);
         var whole = folder.Write("b/fallback.otf", Fixture);
         SystemFonts.Folders = [Path.Combine(folder.Path, "missing"), folder.Path];
 
