@@ -109,7 +109,7 @@ public sealed class FrameChanges
                 area = Union(area, Through(new Rect(textExtent.X + item.ShadowOffset.X, textExtent.Y + item.ShadowOffset.Y,
                     textExtent.Width, textExtent.Height), toCanvas));
         }
-        if (item.Clipped) area = Intersection(area, item.Clip);
+        if (item.Clipped) area = Rect.Intersection(area, item.Clip);
         return area;
     }
 
@@ -123,13 +123,6 @@ public sealed class FrameChanges
     }
 
     static Rect Union(Rect a, Rect b) => Rect.MinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
-
-    static Rect Intersection(Rect a, Rect b)
-    {
-        var min = Vector2.Max(a.Min, b.Min);
-        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
-        return Rect.MinMax(min, max);
-    }
 
     float AreaSum()
     {
