@@ -56,8 +56,7 @@ public class UnplannedEndTests
         DismissMessageBox(game);
         int exit = game.WaitForExit(Start);
         var output = string.Join('\n', game.Output);
-        Assert.True(exit == UnplannedEnd.NoWindow, $"exit {exit}:\n{output}");
-        Assert.Contains("X error", output);
+        Assert.True(exit == UnplannedEnd.NoWindow && output.Contains("X error", StringComparison.Ordinal), $"exit {exit}:\n{output}");
         Assert.Contains("The game cannot open its window: X error", File.ReadAllText(data.Log));
     }
 
