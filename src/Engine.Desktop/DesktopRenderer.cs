@@ -39,7 +39,6 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         items = new ItemDrawer(device, batch, textures);
         composer = new FrameComposer(device, items);
         captures = new FrameCaptures(device);
-        NativeMemory.MapLargeBlocks();
     }
 
     /// <summary>Where the canvas sits in the back buffer (letterboxed); the host sets it before each frame.</summary>

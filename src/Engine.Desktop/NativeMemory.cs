@@ -3,29 +3,30 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The GL driver keeps textures in the C library's heap. glibc raises the size from which it maps blocks
-/// of their own each time such a block is freed, so after a few freed textures the next ones come from
-/// the shared heap, which keeps what is freed there. Holding the size at its usual 128 KB gives every
-/// texture's memory back to the system when it is freed. Elsewhere, and with another C library, nothing
-/// changes.
+/// The GL driver keeps textures in the C library's heap, and glibc's heap keeps what is freed there. Once the
+/// window has freed GPU copies, the heap's free pages are handed back to the system, so a level's pictures
+/// leave no memory behind them. glibc's own sizing of the heap is left alone: the driver takes and frees its
+/// large per-frame buffers (a frame's vertices) every frame, and mapping them afresh for each frame would have
+/// the main thread clearing new pages all the time. Elsewhere, and with another C library, nothing happens.
 /// </summary>
 static class NativeMemory
 {
-    const int M_MMAP_THRESHOLD = -3;
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
 
-    [DllImport("libc", EntryPoint = "mallopt")]
-    static extern int MallOpt(int option, int value);
+    static bool unavailable = !OperatingSystem.IsLinux();
 
-    public static void MapLargeBlocks()
+    /// <summary>Hands the heap's free pages back to the system; a few milliseconds at most, so only after something large was freed.</summary>
+    public static void GiveBackFreed()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (unavailable) return;
         try
         {
-            if (MallOpt(M_MMAP_THRESHOLD, 128 * 1024) == 0) Log.Warning("The C library kept its own size for mapped blocks");
+            _ = MallocTrim(0); // 1 when pages went back, 0 when there were none to give
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            // Not glibc.
+            unavailable = true; // not glibc
         }
     }
 }

@@ -27,6 +27,7 @@ sealed class TextureCache
             vectorTextures.Remove(copy);
             halving.Remove(copy);
             if (copy == uploadingAhead) uploadingAhead = null;
+            freedInFrame = frame;
         });
     }
 
@@ -35,10 +36,20 @@ sealed class TextureCache
     {
         frame++;
         copies.FreeCollected();
+        // The driver lets go of a freed texture's memory once the frames that drew it are done, so the heap is
+        // trimmed a couple of frames later.
+        if (freedInFrame >= 0 && frame - freedInFrame >= 2)
+        {
+            freedInFrame = -1;
+            NativeMemory.GiveBackFreed();
+        }
     }
 
     /// <summary>The bytes the GPU copies take, reduced and sharper copies included; for the memory figures.</summary>
     public long Bytes => copies.Copies.Sum(c => c.Bytes);
+
+    /// <summary>The frame GPU copies were last freed in, until the memory is handed back; -1 when none wait.</summary>
+    int freedInFrame = -1;
 
     /// <summary>Frames begun, to tell which pictures the last frame drew.</summary>
     int frame;
