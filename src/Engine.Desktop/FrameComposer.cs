@@ -66,9 +66,10 @@ sealed class FrameComposer(GraphicsDevice device, ItemDrawer items) : IDisposabl
         device.SetRenderTarget(target);
         items.Use(area);
         var background = ItemDrawer.ToXna(list.Background);
-        foreach (var r in rectangles)
+        // By index: a foreach over the interface would box its enumerator, garbage every frame drawn in areas.
+        for (int i = 0; i < rectangles.Count; i++)
         {
-            var part = ItemDrawer.ToXna(r);
+            var part = ItemDrawer.ToXna(rectangles[i]);
             items.Fill(background, part);
             items.Draw(list, 0, list.Count, within: part);
         }
