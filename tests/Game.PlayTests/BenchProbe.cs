@@ -276,13 +276,10 @@ public static class BenchProbe
                     if (phaseClock.Elapsed.TotalSeconds < StartScreenEntranceSeconds) return;
                     clickedAt = clock.Elapsed.TotalMilliseconds;
                     cpuAtClick = ThreadCpu.Now();
-                    start.R_Continue_Button.OnClick.Invoke();
-                    phase = 1;
-                    break;
-                case 1:
-                    if (LiveLevel(Level) == null) return;
+                    // Looked at after each frame drawn: the level is made in the frame's late step and drawn in that frame.
                     renderer!.AfterDraw = () =>
                     {
+                        if (LiveLevel(Level) == null) return;
                         var cpu = ThreadCpu.Now();
                         Print("level {0} continue change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", Level, clock.Elapsed.TotalMilliseconds - clickedAt,
                             cpu.MainMs - cpuAtClick.MainMs, cpu.TotalMs - cpuAtClick.TotalMs);
@@ -290,6 +287,7 @@ public static class BenchProbe
                         phaseClock.Restart();
                         phase = 2;
                     };
+                    start.R_Continue_Button.OnClick.Invoke();
                     phase = -1; // until that frame is drawn
                     break;
                 case 2:
@@ -393,14 +391,7 @@ public static class BenchProbe
             switch (phase)
             {
                 case 0:
-                    if (LiveLevel(level) == null) return;
-                    renderer!.AfterDraw = () =>
-                    {
-                        var cpu = ThreadCpu.Now();
-                        Print("level {0} change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", level, clock.Elapsed.TotalMilliseconds - changeStartedAt,
-                            cpu.MainMs - cpuAtChange.MainMs, cpu.TotalMs - cpuAtChange.TotalMs);
-                        renderer.AfterDraw = null;
-                    };
+                    if (renderer!.AfterDraw != null) return; // the level's first frame is not drawn yet
                     Next();
                     break;
                 case 1:
@@ -445,6 +436,15 @@ public static class BenchProbe
             renderer!.ForceEveryFrame = false;
             changeStartedAt = clock.Elapsed.TotalMilliseconds;
             cpuAtChange = ThreadCpu.Now();
+            // Looked at after each frame drawn: the level is made in the frame's late step and drawn in that frame.
+            renderer.AfterDraw = () =>
+            {
+                if (LiveLevel(level) == null) return;
+                var cpu = ThreadCpu.Now();
+                Print("level {0} change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", level, clock.Elapsed.TotalMilliseconds - changeStartedAt,
+                    cpu.MainMs - cpuAtChange.MainMs, cpu.TotalMs - cpuAtChange.TotalMs);
+                renderer.AfterDraw = null;
+            };
             UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
             GameLevelManager.Inst.currentLevel = n;
             GameLevelManager.Inst.ResumeGame();
