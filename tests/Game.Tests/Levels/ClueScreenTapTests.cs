@@ -107,4 +107,62 @@ public class ClueScreenTapTests : IDisposable
         Assert.True(w.IsOpen(c.LeadsTo ?? UIEnums.UISplashPanel), "a tap on the clue screen shown long enough leads on");
         Assert.Empty(w.Errors);
     }
+
+    /// <summary>The screen point of a scene object's own position (the joystick has no collider of its own).</summary>
+    Vector2 ScreenOf(string path)
+    {
+        var p = w.Obj(path).Transform.Position;
+        var at = w.Camera.WorldToScreenPoint(new Vector3(p.X, p.Y, 0));
+        return new Vector2(at.X, at.Y);
+    }
+
+    /// <summary>Steps game time until the clue screen is on screen, waiting for its picture as long as it takes.</summary>
+    void UntilClueShown()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!ClueShown)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the clue screen never showed");
+            w.Step();
+            w.Settle();
+        }
+    }
+
+    [Theory]
+    [InlineData(-0.5f)] // pressed on the joystick while the machine still runs
+    [InlineData(0.3f)]  // pressed as the screen has just shown
+    public void Level2_AClickOnTheMachineHeldPastTheMomentTheClueAnswers_DoesNotThrowTheClueAway(float pressAfterShown)
+    {
+        w.Start(2, 2);
+        w.Step();
+        w.Settle();
+        var joystick = ScreenOf("step2/_Machine/Joystick");
+        w.Click("step2/_Machine");
+        if (pressAfterShown < 0)
+        {
+            // The run ends 3.55 s after the click with the screen opening.
+            w.Seconds(3.55f + pressAfterShown);
+            Assert.False(w.IsOpen(UIEnums.UILevel1CluePanel));
+            w.Input.Press(joystick);
+            UntilClueShown();
+        }
+        else
+        {
+            UntilClueShown();
+            w.Seconds(pressAfterShown);
+            w.Input.Press(joystick);
+        }
+        w.Seconds(UILevel1CluePanel.AnswerDelay + 0.1f);
+        Assert.True(Clue!.IsAnswering);
+        w.Input.Release(joystick);
+        w.Step(2);
+        w.Settle();
+        Assert.False(w.IsOpen(UIEnums.UISplashPanel), "the clue was thrown away by a press made before it answered");
+
+        ClickAndStep(joystick, 0);
+        w.Step(2);
+        w.Settle();
+        Assert.True(w.IsOpen(UIEnums.UISplashPanel), "a click of its own on the answering clue screen leads on");
+        Assert.Empty(w.Errors);
+    }
 }

@@ -31,6 +31,8 @@ public class UILevel1CluePanelData
 /// hears a tap meant for the clue.</item>
 /// <item>It answers taps only once it has been on screen for <see cref="AnswerDelay"/>: the second click of the
 /// double click that found the clue must not throw the clue away before the player has seen it.</item>
+/// <item>A press that began before it answered does not count when it is let go: a player clicking the
+/// machine while it runs, or the clue as it shows, has not yet read it.</item>
 /// </list>
 /// </summary>
 public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
@@ -43,6 +45,8 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
     // Each opening's picture; only the latest one may show the panel.
     int opening;
     bool answering;
+    // The pointer was already down when the screen began to answer; its release is not a tap on the clue.
+    bool earlyPress;
 
     /// <summary>The latest opening has been on screen for <see cref="AnswerDelay"/>: a tap now calls the level back.</summary>
     public bool IsAnswering => answering;
@@ -51,7 +55,13 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
     {
         R_Screen_Button.OnClick.AddListener(() =>
         {
-            if (answering) uiData?.clickCallback?.Invoke();
+            if (!answering) return;
+            if (earlyPress)
+            {
+                earlyPress = false;
+                return;
+            }
+            uiData?.clickCallback?.Invoke();
         });
         // Unseen from its first drawn frame, before its open data has even been read.
         Unseen();
@@ -81,7 +91,16 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
         if (transGroup != null) transGroup.Alpha = 1;
         else EnableCanvas();
         yield return new WaitSeconds(AnswerDelay);
-        if (which == opening) answering = true;
+        if (which != opening) yield break;
+        answering = true;
+        earlyPress = Input.GetButton(0);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // Let go away from the screen: the next press is the player's own again.
+        if (earlyPress && !Input.GetButton(0) && !Input.GetButtonUp(0)) earlyPress = false;
     }
 
     // Drawn as nothing but still over everything below, so that its taps stay its own. Without a group to
@@ -89,6 +108,7 @@ public class UILevel1CluePanel : Game.UI.UILevel1CluePanelBase
     void Unseen()
     {
         answering = false;
+        earlyPress = false;
         if (transGroup != null) transGroup.Alpha = 0;
         else DisableCanvas();
     }
