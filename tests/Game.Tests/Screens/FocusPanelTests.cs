@@ -47,7 +47,10 @@ public class FocusPanelTests : ScreenWorld
     [InlineData(0f, 1f, false)]
     [InlineData(90f, 0f, true)]
     [InlineData(-90f, 0f, true)]
-    [InlineData(88f, 0.0349f, false)]
+    // Out of the shot's window the picture keeps at least half its blur, so it never looks sharp while the shutter is shut.
+    [InlineData(85f, 0.5436f, false)]
+    [InlineData(88f, 0.5174f, false)]
+    [InlineData(89f, 0.0175f, true)]
     [InlineData(-91f, 0.0175f, true)]
     public void TheRingTurnedByAQuarterBringsThePictureIntoFocusAndEnablesTheShot(float degrees, float focus, bool canShoot)
     {

@@ -16,6 +16,12 @@ namespace Game.Screens;
 public class UIFocusPanel : Game.UI.UIFocusPanelBase
 {
     public float focusValueRange = 0.02f;
+    /// <summary>
+    /// The least blur the picture shows while the shot cannot be taken: a few degrees off a quarter turn the
+    /// ring's own value is so small that the picture looked sharp, yet the shutter stayed shut. Out of the
+    /// shot's window the blur runs from this floor (at its edge) to full (at rest); inside it the picture is sharp.
+    /// </summary>
+    public float outOfFocusFloor = 0.5f;
     public string content = "前面就是夜莺号了！不行，我要捕捉下这个瞬间！";
     public Animator? fadeAnimator;
     public Vector3 lastUp;
@@ -61,8 +67,8 @@ public class UIFocusPanel : Game.UI.UIFocusPanelBase
     protected override void Update()
     {
         float focus = MathF.Abs(Vector3.Dot(Up(R_Knob.Transform), lastUp));
-        if (GaussianBlur.Inst is { } blur) blur.userFocusValue = focus;
         bool inFocus = CheckOnFocus(focus);
+        if (GaussianBlur.Inst is { } blur) blur.userFocusValue = inFocus ? focus : outOfFocusFloor + (1 - outOfFocusFloor) * focus;
         if (Engine.Input.GetKeyDown(Key.Space))
         {
             if (inFocus) OnClickShot();
