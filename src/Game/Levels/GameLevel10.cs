@@ -10,7 +10,7 @@ namespace Game.Levels;
 /// <summary>
 /// The last photo, at the harbour: the focus puzzle over the blurred crowd, without its intro and with the
 /// level's tip. The shot brings the splash, behind which the puzzle goes and the final scene and its music
-/// come; once the splash has gone, the next tap ends the game. No background and no step value.
+/// come; once the splash has gone, the next mark shows and the next tap ends the game. No background and no step value.
 /// </summary>
 public class GameLevel10 : BaseGameLevel
 {
@@ -55,13 +55,18 @@ public class GameLevel10 : BaseGameLevel
             LevelSteps.Blur(false);
             levelObjHelper!.OnStep2();
             AudioManager.Inst.PlayBGM("13");
-        }, () => isLevelEnd = true);
+        }, () =>
+        {
+            isLevelEnd = true;
+            levelObjHelper!.NextMark(true);
+        });
     }
 
     protected override void Update()
     {
         if (!isLevelEnd || !Input.GetButtonDown(0)) return;
         isLevelEnd = false;
+        levelObjHelper!.NextMark(false);
         GameLevelManager.Inst.SplashToEnd();
     }
 

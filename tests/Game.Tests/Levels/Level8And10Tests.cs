@@ -94,14 +94,24 @@ public class Level8And10Tests : IDisposable
         Assert.Equal((false, true), (w.Shown("step1"), w.Shown("step2")));
         Assert.Equal(["13"], w.MusicPlayed);
 
-        // Taps while the splash uncovers the final scene do nothing.
+        // Taps while the splash uncovers the final scene do nothing, and the next mark waits for the tap that leads on.
         TapScreen();
         Assert.Equal(10, LevelWorld.SavedLevel);
+        Assert.False(w.Shown("step2/NextMark"));
         w.UncoverSplash();
         Shoot();
         Assert.Single(w.Openings<UISplashPanelData>(UIEnums.UISplashPanel));
+        Assert.True(w.Shown("step2/NextMark"), "the final picture gives no sign that a tap ends the game");
+        var mark = w.Obj("step2/NextMark");
+        var sprite = mark.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("NextMark", sprite.Sprite!.Name);
+        var at = w.Camera.WorldToScreenPoint(mark.Transform.Position);
+        Assert.InRange(at.X, Camera.ScreenWidth * 0.8f, Camera.ScreenWidth - 20);
+        Assert.InRange(at.Y, 20, Camera.ScreenHeight * 0.2f);
+        Assert.True(sprite.SortingOrder > w.Obj("step2/Crowd_Front").GetComponent<SpriteRenderer>()!.SortingOrder, "the mark lies under the crowd");
 
         TapScreen();
+        Assert.False(w.Shown("step2/NextMark"));
         // The way to the end screen erases the progress at once.
         Assert.Equal(-1, LevelWorld.SavedLevel);
         Assert.False(GameLevelManager.Inst.hasDoc);
