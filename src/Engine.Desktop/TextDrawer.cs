@@ -1,7 +1,9 @@
 using System.Numerics;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Engine.Desktop;
@@ -9,10 +11,14 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws laid-out text with the glyph rasterizer. Upright text is rasterised at the size it has on screen and
 /// each glyph put on whole pixels where the layout placed it; turned or skewed text is rasterised at the
-/// layout's size and turned and scaled by SpriteBatch, by whole lines when it is not letter-spaced.
+/// layout's size and turned and scaled by SpriteBatch, by whole lines when it is not letter-spaced. Upright
+/// text keeps its glyphs (atlas, box, place in the quad) from its first draw until it is laid out again or
+/// shown at another size, so a steady frame puts each glyph down with one batch draw and no lookups.
 /// </summary>
 sealed class TextDrawer(SpriteBatch batch)
 {
+    readonly GlyphProbe probe = new(batch.GraphicsDevice);
+
     /// <summary>
     /// The rasterizer's glyphs never come larger than this many pixels high: each must fit the glyph atlas
     /// (1024 pixels square), and text larger on screen (a window spanning several monitors) is drawn from
@@ -41,6 +47,8 @@ sealed class TextDrawer(SpriteBatch batch)
         var glyphScale = new XnaVector2(k, k);
         var characterX = text.CharacterX;
         var value = text.Text;
+        // At the rasterizer's own size a glyph lands where it would be drawn on its own, moved by whole pixels.
+        var kept = upright && k == 1 ? KeptGlyphs(text, sprite) : null;
         foreach (ref readonly var line in text.Lines)
         {
             int visible = text.VisibleCount(line);
@@ -54,6 +62,16 @@ sealed class TextDrawer(SpriteBatch batch)
                 continue;
             }
             int end = line.Start + visible;
+            if (kept is not null)
+            {
+                for (int i = line.Start; i < end; i++)
+                {
+                    if (kept.Textures[i] is not { } atlas) continue;
+                    var at = new XnaVector2(MathF.Round(origin.X + characterX[i] * sx), top) + kept.Offsets[i];
+                    batch.Draw(atlas, at, kept.Sources[i], tint, 0, XnaVector2.Zero, XnaVector2.One, SpriteEffects.None, 0);
+                }
+                continue;
+            }
             for (int i = line.Start; i < end; i++)
             {
                 char c = value[i];
@@ -65,6 +83,84 @@ sealed class TextDrawer(SpriteBatch batch)
                 else ItemDrawer.Place(toTarget, new Vector2(line.X + characterX[i] + offset.X, line.Baseline + ascent + offset.Y), k, k, out position, out rotation, out scale);
                 sprite.DrawText(batch, new StringSegment(value, i, units), position, tint, rotation, XnaVector2.Zero, scale);
             }
+        }
+    }
+
+    /// <summary>
+    /// Each character's glyph as the rasterizer draws it on its own at the origin (none for spaces, the second
+    /// half of a pair and glyphs without pixels), kept on the layout; looked up again only when the text was
+    /// laid out again or is drawn with another font size. Null when the rasterizer drew a glyph some other
+    /// way than straight and unscaled: such text is drawn glyph by glyph through the rasterizer.
+    /// </summary>
+    TextGlyphs? KeptGlyphs(TextLayout text, SpriteFontBase sprite)
+    {
+        var kept = text.RendererHandle as TextGlyphs;
+        if (kept is not null && kept.Version == text.Version && ReferenceEquals(kept.Sprite, sprite))
+            return kept.Usable ? kept : null;
+        var value = text.Text;
+        kept ??= new TextGlyphs();
+        if (kept.Textures.Length < value.Length)
+        {
+            kept.Textures = new Texture2D?[value.Length];
+            kept.Sources = new XnaRectangle[value.Length];
+            kept.Offsets = new XnaVector2[value.Length];
+        }
+        // Marked as this text's only once every glyph was looked up: a glyph the rasterizer refuses fails
+        // this frame, and the next one asks again instead of drawing the text short.
+        kept.Sprite = null;
+        text.RendererHandle = kept;
+        kept.Usable = true;
+        for (int i = 0; i < value.Length; i++)
+        {
+            kept.Textures[i] = null;
+            char c = value[i];
+            if (char.IsWhiteSpace(c) || char.IsLowSurrogate(c)) continue;
+            int units = char.IsHighSurrogate(c) && i + 1 < value.Length ? 2 : 1;
+            probe.Clear();
+            sprite.DrawText(probe, new StringSegment(value, i, units), XnaVector2.Zero, XnaColor.White);
+            if (probe.Draws == 0) continue;
+            kept.Usable = probe.Draws == 1 && probe.Rotation == 0 && probe.Scale == XnaVector2.One;
+            if (!kept.Usable) break;
+            kept.Textures[i] = probe.Texture;
+            kept.Sources[i] = probe.Source;
+            kept.Offsets[i] = probe.At;
+        }
+        kept.Version = text.Version;
+        kept.Sprite = sprite;
+        return kept.Usable ? kept : null;
+    }
+
+    sealed class TextGlyphs
+    {
+        public int Version;
+        public SpriteFontBase? Sprite;
+        public bool Usable;
+        public Texture2D?[] Textures = [];
+        public XnaRectangle[] Sources = [];
+        /// <summary>Where the glyph's quad starts from the point the rasterizer was given (the line's top left).</summary>
+        public XnaVector2[] Offsets = [];
+    }
+
+    /// <summary>Takes down what the rasterizer would draw instead of drawing it.</summary>
+    sealed class GlyphProbe(GraphicsDevice device) : IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => device;
+        public int Draws;
+        public Texture2D? Texture;
+        public XnaRectangle Source;
+        public XnaVector2 At, Scale;
+        public float Rotation;
+
+        public void Clear() => Draws = 0;
+
+        public void Draw(Texture2D texture, XnaVector2 pos, XnaRectangle? src, XnaColor color, float rotation, XnaVector2 scale, float depth)
+        {
+            Draws++;
+            Texture = texture;
+            Source = src ?? texture.Bounds;
+            At = pos;
+            Scale = scale;
+            Rotation = rotation;
         }
     }
 

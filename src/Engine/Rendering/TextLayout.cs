@@ -120,6 +120,9 @@ public sealed class TextLayout
     /// same <see cref="VisibleLength"/>) shows the same text.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The backend's own data for drawing this text (its glyphs, looked up once), made on first draw.</summary>
+    internal object? RendererHandle;
+
     void Layout()
     {
         Version++;
