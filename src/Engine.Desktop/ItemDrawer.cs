@@ -94,6 +94,11 @@ sealed class ItemDrawer
     /// whole target would not stop at them).</summary>
     public void Fill(XnaColor color, params ReadOnlySpan<XnaRectangle> rectangles)
     {
+        // A window of the canvas's shape has bars of no size: no batch at all then, since even an empty one
+        // switches the blend and sampler states back and forth around the frame's items.
+        bool any = false;
+        foreach (var r in rectangles) any |= r.Width > 0 && r.Height > 0;
+        if (!any) return;
         var white = textures.GpuCopy(Texture.White, 1, rescale: true);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var r in rectangles)
