@@ -160,4 +160,21 @@ public class Level4And5Tests : IDisposable
         Assert.Equal(0, RadioState);
         Assert.Equal(1, LevelWorld.StepValue(5));
     }
+
+    /// <summary>
+    /// The ward's wall clock tells each visit's hour: half past eleven at night in level 4 (its photos are
+    /// stamped 23:20 to 23:35), three in the morning in level 5, through the story and the search alike.
+    /// </summary>
+    [Theory]
+    [InlineData(4, -1, "WardClock_2330")]
+    [InlineData(4, 2, "WardClock_2330")]
+    [InlineData(5, -1, "WardClock_0300")]
+    [InlineData(5, 2, "WardClock_0300")]
+    public void TheWardClock_ShowsTheHourOfEachVisit(int level, int stepValue, string hands)
+    {
+        w.Start(level, stepValue);
+        w.Seconds(1.05f);
+        Assert.True(w.Shown("WardClock"));
+        Assert.Equal(hands, w.Obj("WardClock").GetComponent<SpriteRenderer>()!.Sprite!.Name);
+    }
 }
