@@ -208,8 +208,9 @@ public sealed unsafe class DesktopHost : Game
         renderer!.Output = ShownArea();
         renderer.Unseen = WindowUnseen;
         if (last && options.ScreenshotPath is not null) renderer.CaptureCanvas = true;
-        if (last && options.WindowScreenshotPath is not null || input!.RedrawRequested) renderer.ForceDraw = true;
-        input!.RedrawRequested = false;
+        if (last && options.WindowScreenshotPath is not null) renderer.ForceDraw = true;
+        if (input!.RedrawRequested) renderer.WindowAsked = true;
+        input.RedrawRequested = false;
         world.Step(delta);
         if (renderer.Drew) drawnFrames++;
 
@@ -236,11 +237,12 @@ public sealed unsafe class DesktopHost : Game
     /// <summary>Runs after each frame is presented (a window test reads the screen then).</summary>
     public event Action? Presented;
 
-    // An unchanged frame is not presented: the window keeps showing the last one.
+    // An unchanged frame is not presented: the window keeps showing the last one. Where the renderer shows
+    // the parts it drew itself, there is no swap either.
     protected override void EndDraw()
     {
         if (renderer is { Drew: false }) return;
-        base.EndDraw();
+        if (renderer?.PresentParts() != true) base.EndDraw();
         Presented?.Invoke();
         if (firstFrameReported) return;
         firstFrameReported = true;

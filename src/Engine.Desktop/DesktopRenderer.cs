@@ -1,7 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
-using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Engine.Desktop;
 
@@ -10,7 +8,9 @@ namespace Engine.Desktop;
 /// own resolution: the 1920 x 1080 logical canvas stays the coordinate system, and one canvas-to-window
 /// transform (scale and letterbox offset) takes every item to its pixels, clipped to the shown area.
 /// Each frame follows its <see cref="FramePlan"/>: not drawn at all when it equals the last, only its small
-/// changed areas drawn (a mark bobbing, a line typing) over a kept copy of the last picture, or drawn whole.
+/// changed areas drawn (a mark bobbing, a line typing), or drawn whole. Where the driver can show parts of the
+/// back buffer (<see cref="SubBufferCopy"/>) the areas are drawn straight into it and only they are shown;
+/// elsewhere they go into a kept copy of the last picture, which is shown whole.
 /// On request the same frame is drawn once more into a 1920 x 1080 target, the canvas screenshot.
 /// </summary>
 public sealed class DesktopRenderer : IWorldRenderer, IDisposable
@@ -24,11 +24,8 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     readonly FrameCaptures captures;
     readonly FramePlan plan = new();
     readonly FrameFailures failures = new();
-    float lastWindowScale;
-
-    // The window's last picture, kept: the back buffer's content is lost once it is presented, so a frame
-    // that changes only small areas draws them into this copy and shows the copy.
-    RenderTarget2D? kept;
+    readonly SubBufferCopy? parts;
+    (int, int) lastSize;
 
     public DesktopRenderer(GraphicsDevice device)
     {
@@ -37,8 +34,11 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         Graphics.Backend = new MonoGameGraphics(device);
         textures = new TextureCache(device);
         items = new ItemDrawer(device, batch, textures);
-        composer = new FrameComposer(device, items);
+        composer = new FrameComposer(device, batch, items);
         captures = new FrameCaptures(device);
+        parts = SubBufferCopy.ForCurrentContext();
+        plan.PresentsParts = parts is not null;
+        Log.Info("Window: frames shown {0}", parts is not null ? "by copying the parts drawn, no swap" : "by swapping, small changes drawn over a kept copy");
     }
 
     /// <summary>Where the canvas sits in the back buffer (letterboxed); the host sets it before each frame.</summary>
@@ -72,6 +72,14 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 
     /// <summary>When set, the next frame is drawn even if nothing in it changed (a window screenshot).</summary>
     public bool ForceDraw { get; set; }
+
+    /// <summary>Set by the host when the window asks to be drawn again (shown again, uncovered): the next
+    /// frame is drawn whole, whatever the window held.</summary>
+    public bool WindowAsked { get; set; }
+
+    /// <summary>Whether frames are shown by copying their drawn parts to the screen, no swap; on where the
+    /// driver offers it, and can be turned off (as a driver without it would be).</summary>
+    public bool PresentsParts { get => plan.PresentsParts; set => plan.PresentsParts = value && parts is not null; }
 
     /// <summary>Set by the host while the window is minimised or hidden: the frame is not drawn (a canvas
     /// copy asked for still is), and what the window needs once it shows again is drawn then.</summary>
@@ -114,76 +122,70 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         var cameraObject = world.GetService<Camera.CameraList>()?.First?.GameObject;
         var box = Output;
         var shown = new XnaRectangle(box.X, box.Y, box.Width, box.Height);
-        var pp = device.PresentationParameters;
-        if (kept is not null && (kept.Width != pp.BackBufferWidth || kept.Height != pp.BackBufferHeight))
-        {
-            kept.Dispose();
-            kept = null;
-            plan.Lost();
-        }
+        if (composer.DropKept(always: PresentsParts)) plan.Lost();
         items.Use(shown);
         bool effects = PostProcessing.HasEffects(cameraObject);
+        var pp = device.PresentationParameters;
+        if ((pp.BackBufferWidth, pp.BackBufferHeight) != lastSize && PresentsParts)
+        {
+            // The driver learns a new window size from a swap: one before drawing (showing what is shown
+            // already) makes the frame drawn at the new size; the back buffer holds nothing after it.
+            device.Present();
+            plan.Lost();
+        }
+        lastSize = (pp.BackBufferWidth, pp.BackBufferHeight);
         plan.Plan(list.Changes, new FrameFacts
         {
+            Window = new PixelRect(0, 0, pp.BackBufferWidth, pp.BackBufferHeight),
             Shown = new PixelRect(box.X, box.Y, box.Width, box.Height),
             CanvasToTarget = items.CanvasToTarget,
             Asked = ForceDraw || captures.Wanted,
-            // Post effects may change with values the list does not hold, a vector picture drawn again is
-            // swapped in on a later frame, and the readout counts time: each redraws every pixel.
+            WindowAsked = WindowAsked,
+            // A vector picture drawn again is swapped in on a later frame, and the readout counts time: each
+            // redraws every pixel. Post effects may change with values the list does not hold: they tell them.
             Ticking = Readout is not null || textures.PicturesPending,
             Effects = effects,
-            EffectsChanged = effects,
+            EffectSettings = effects ? PostProcessing.SettingsOf(cameraObject) : null,
         });
+        WindowAsked = false;
         ForceDraw = false;
         if (plan.Drawing == FrameDrawing.None) return;
         Drew = true;
         // The canvas copy first: switching targets may clear the back buffer, so it is drawn last.
         if (captures.CanvasWanted)
         {
-            items.CanvasCopy = true;
-            composer.Whole(list, cameraObject, captures.CanvasTarget(), new XnaRectangle(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight), bars: false, readout: null);
-            items.CanvasCopy = false;
+            composer.CanvasCopy(list, cameraObject, captures.CanvasTarget());
             captures.CanvasDrawn();
         }
         if (box.Width <= 0 || box.Height <= 0) return;
-        float windowScale = box.Width / (float)DrawList.CanvasWidth;
-        if (windowScale != lastWindowScale)
-        {
-            lastWindowScale = windowScale;
-            textures.LetVectorPicturesShrink();
-        }
+        items.ShownAt(box.Width / (float)DrawList.CanvasWidth);
         DrawWindow(cameraObject, shown);
         captures.WindowDrawn();
     }
 
     /// <summary>The window's picture, as the plan says: whole straight into the back buffer, or into the kept
-    /// copy (whole or in areas) which is then shown.</summary>
+    /// copy (whole or in areas) which is then shown, or areas straight into the back buffer that keeps its pixels.</summary>
     void DrawWindow(GameObject? cameraObject, XnaRectangle shown)
     {
-        RenderTarget2D? target = null;
-        if (plan.Target == FrameTarget.Kept || plan.ShowKept)
-        {
-            var pp = device.PresentationParameters;
-            target = kept ??= new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        var target = plan.Target == FrameTarget.Kept ? composer.Kept : null;
         if (plan.Drawing == FrameDrawing.Whole)
-            composer.Whole(list, cameraObject, plan.Target == FrameTarget.Kept ? target : null, shown, bars: true, plan.Target == FrameTarget.Kept ? null : Readout);
+            composer.Whole(list, cameraObject, target, shown, bars: true, target is null ? Readout : null);
         else if (plan.Drawing == FrameDrawing.Areas)
             composer.Areas(list, target, shown, plan.Areas);
-        LastDrawing = plan.Drawing;
-        LastRedrawnPixels = plan.RedrawnPixels;
-        if (!plan.ShowKept) return;
-        device.SetRenderTarget(null);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(kept, XnaVector2.Zero, XnaColor.White);
-        batch.End();
+        (LastDrawing, LastRedrawnPixels) = (plan.Drawing, plan.RedrawnPixels);
+        if (plan.ShowKept) composer.ShowKept();
+        else device.SetRenderTarget(null); // the canvas copy may be bound still, where nothing was drawn after it
     }
+
+    /// <summary>Shows the frame just drawn by copying its parts to the screen, when frames are shown so; false
+    /// when the host is to present it (a swap).</summary>
+    public bool PresentParts() =>
+        Drew && PresentsParts && parts!.Show(plan.Presented, device.PresentationParameters.BackBufferHeight);
 
     void Recover()
     {
         try { batch.End(); }
         catch (Exception) { /* it was not begun */ }
-        items.CanvasCopy = false;
         try { device.SetRenderTarget(null); }
         catch (Exception e) { Log.Exception(e); }
         // Nothing half drawn is shown, and the next frame starts from nothing kept.
@@ -194,7 +196,6 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     public void Dispose()
     {
         batch.Dispose();
-        kept?.Dispose();
         captures.Dispose();
         composer.Dispose();
     }

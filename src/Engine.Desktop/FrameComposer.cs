@@ -9,10 +9,43 @@ namespace Engine.Desktop;
 /// it has any, then the UI over it, the bars around the shown area black), or only some rectangles of it
 /// drawn again over what the target holds.
 /// </summary>
-sealed class FrameComposer(GraphicsDevice device, ItemDrawer items) : IDisposable
+sealed class FrameComposer(GraphicsDevice device, SpriteBatch batch, ItemDrawer items) : IDisposable
 {
     GpuRenderTexture? worldPicture;
     GpuTargetArea? shownArea;
+
+    // The window's last picture, kept where a swap leaves the back buffer undefined: a frame that changes
+    // only small areas draws them into this copy and shows the copy.
+    RenderTarget2D? kept;
+
+    /// <summary>The kept copy of the window's picture, made at the back buffer's size.</summary>
+    public RenderTarget2D Kept
+    {
+        get
+        {
+            var pp = device.PresentationParameters;
+            return kept ??= new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+    }
+
+    /// <summary>Lets the kept copy go when it is not the back buffer's size (or not wanted); true when it did.</summary>
+    public bool DropKept(bool always = false)
+    {
+        var pp = device.PresentationParameters;
+        if (kept is null || !always && kept.Width == pp.BackBufferWidth && kept.Height == pp.BackBufferHeight) return false;
+        kept.Dispose();
+        kept = null;
+        return true;
+    }
+
+    /// <summary>Draws the kept copy into the back buffer, whole.</summary>
+    public void ShowKept()
+    {
+        device.SetRenderTarget(null);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(Kept, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
+        batch.End();
+    }
 
     /// <summary>Draws the frame into a target (null: the back buffer), the canvas filling <paramref name="area"/>;
     /// a window's target (<paramref name="bars"/>) has the rest of it black.</summary>
@@ -60,6 +93,14 @@ sealed class FrameComposer(GraphicsDevice device, ItemDrawer items) : IDisposabl
         items.Draw(list, worldItems, list.Count, readout);
     }
 
+    /// <summary>Draws the frame once more into the canvas copy, at the canvas's own size, from the pictures the window keeps.</summary>
+    public void CanvasCopy(DrawList list, GameObject? cameraObject, RenderTarget2D canvas)
+    {
+        items.CanvasCopy = true;
+        try { Whole(list, cameraObject, canvas, new XnaRectangle(0, 0, DrawList.CanvasWidth, DrawList.CanvasHeight), bars: false, readout: null); }
+        finally { items.CanvasCopy = false; }
+    }
+
     /// <summary>Draws the rectangles again over what the target holds: the background, then every item reaching into each.</summary>
     public void Areas(DrawList list, RenderTarget2D? target, XnaRectangle area, IReadOnlyList<PixelRect> rectangles)
     {
@@ -75,5 +116,9 @@ sealed class FrameComposer(GraphicsDevice device, ItemDrawer items) : IDisposabl
         }
     }
 
-    public void Dispose() => worldPicture?.Target.Dispose();
+    public void Dispose()
+    {
+        worldPicture?.Target.Dispose();
+        kept?.Dispose();
+    }
 }

@@ -24,6 +24,7 @@ sealed class ItemDrawer
     readonly TextDrawer text;
     Matrix3x2 canvasToTarget;
     XnaRectangle shown;
+    float windowScale;
 
     public ItemDrawer(GraphicsDevice device, SpriteBatch batch, TextureCache textures)
     {
@@ -38,6 +39,15 @@ sealed class ItemDrawer
 
     /// <summary>Canvas units to the target's pixels for the area last given to <see cref="Use"/>.</summary>
     public Matrix3x2 CanvasToTarget => canvasToTarget;
+
+    /// <summary>The window shows the canvas at this scale: at a new one, vector pictures drawn larger for the
+    /// old may be drawn again smaller.</summary>
+    public void ShownAt(float scale)
+    {
+        if (scale == windowScale) return;
+        windowScale = scale;
+        textures.LetVectorPicturesShrink();
+    }
 
     /// <summary>Makes <paramref name="area"/> (target pixels) the canvas's place for the items to come.</summary>
     public void Use(XnaRectangle area)

@@ -158,13 +158,13 @@ public class RendererFaultTests
                     {
                         Print("failing", string.Join(" ", failing));
                         Items.FailingPicture = false;
+                        afterDraw = r => Print("picture gone", r.LastDrawing);
                     }
                     break;
                 case 51:
                     renderer.SaveCanvas(Path.Combine(Folder, "whole.png"));
                     afterDraw = r =>
                     {
-                        Print("picture gone", r.LastDrawing);
                         var pp = Host.GraphicsDevice.PresentationParameters;
                         Print("window size", $"{pp.BackBufferWidth}x{pp.BackBufferHeight}");
                         Print("pixels unlike a whole frame", Unlike(pp.BackBufferWidth, pp.BackBufferHeight));

@@ -186,6 +186,8 @@ public static class DemoScene
 
         readonly Material material = new(Shader.Find("GaussianBlur"));
 
+        public long? Settings => BitConverter.SingleToInt32Bits(UserFocusValue);
+
         public void OnRenderImage(RenderTexture source, RenderTexture destination) =>
             CameraBlur.Run(source, destination, material, new CameraBlur.Settings
             {

@@ -11,4 +11,8 @@ public interface IPostEffect
     /// <summary>True while the effect would only copy its picture (a blur that is off): the world is then
     /// drawn without it, and a still frame is not drawn again for it.</summary>
     bool PassesThrough => false;
+
+    /// <summary>A value that changes whenever the effect's own settings would change its picture of the same
+    /// world (a blur's focus); null when it cannot tell, and then every frame it is on is drawn whole.</summary>
+    long? Settings => null;
 }

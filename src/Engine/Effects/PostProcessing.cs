@@ -18,6 +18,22 @@ public static class PostProcessing
     /// <summary>True when the object carries an enabled post effect with work to do, so the world must be drawn off-screen.</summary>
     public static bool HasEffects(GameObject? cameraObject) => Collect(cameraObject).Count > 0;
 
+    /// <summary>
+    /// The settings of the object's working effects together: equal from one frame to the next when none of
+    /// them would draw the same world differently; null when one of them cannot tell.
+    /// </summary>
+    public static long? SettingsOf(GameObject? cameraObject)
+    {
+        var list = Collect(cameraObject);
+        long combined = list.Count;
+        foreach (var effect in list)
+        {
+            if (effect.Settings is not { } settings) return null;
+            combined = combined * 1_000_003 ^ settings;
+        }
+        return combined;
+    }
+
     /// <summary>Applies the effects from source into destination; false (and nothing drawn) when there are none.</summary>
     public static bool Run(GameObject? cameraObject, RenderTexture source, RenderTexture destination)
     {

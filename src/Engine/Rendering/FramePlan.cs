@@ -55,6 +55,8 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// <summary>What is known of a frame before it is drawn, beyond its draw list's changes.</summary>
 public struct FrameFacts
 {
+    /// <summary>The window's back buffer, whole, in its pixels.</summary>
+    public PixelRect Window;
     /// <summary>Where the canvas is shown in the window's target, in its pixels.</summary>
     public PixelRect Shown;
     /// <summary>Canvas units (y up) to the window's target pixels (y down), letterbox offset included.</summary>
@@ -68,9 +70,9 @@ public struct FrameFacts
     public bool Ticking;
     /// <summary>Post effects rework the world picture this frame.</summary>
     public bool Effects;
-    /// <summary>With <see cref="Effects"/>: their picture may differ from the last frame's for the same world
-    /// (their settings changed, or they cannot tell).</summary>
-    public bool EffectsChanged;
+    /// <summary>With <see cref="Effects"/>: their settings together (<see cref="PostProcessing.SettingsOf"/>); null
+    /// when they cannot tell, so their picture may differ every frame.</summary>
+    public long? EffectSettings;
 }
 
 /// <summary>
@@ -78,6 +80,10 @@ public struct FrameFacts
 /// of it: nothing, the kept picture shown again, only the changed areas (as target rectangles), or the whole
 /// frame. It remembers what the last frame left behind (whether the kept picture holds it), so the renderer
 /// only follows the plan. Pure: a test runs it without a window.
+/// Where the window can show parts of its back buffer without swapping (<see cref="PresentsParts"/>), the back
+/// buffer itself is the kept picture: no swap ever leaves it undefined, so areas are drawn straight into it and
+/// only they are shown (<see cref="Presented"/>). Elsewhere a swap may leave the back buffer holding anything,
+/// so areas go into a kept copy that is then drawn into the back buffer whole.
 /// </summary>
 public sealed class FramePlan
 {
@@ -89,8 +95,25 @@ public sealed class FramePlan
     public const int AreaMargin = 2;
 
     readonly List<PixelRect> areas = new(FrameChanges.MaxAreas);
-    PixelRect lastShown;
-    bool lastEffects, keptCurrent;
+    readonly List<PixelRect> presented = new(FrameChanges.MaxAreas);
+    PixelRect lastShown, lastWindow;
+    long? lastSettings;
+    bool lastEffects, keptCurrent, presentsParts;
+
+    /// <summary>Whether the window shows parts of its back buffer, which keeps its pixels between frames
+    /// (no swap), rather than swapping it whole. Changing it forgets what was kept.</summary>
+    public bool PresentsParts
+    {
+        get => presentsParts;
+        set
+        {
+            if (value != presentsParts) Lost();
+            presentsParts = value;
+        }
+    }
+
+    /// <summary>With <see cref="PresentsParts"/>: the back buffer's rectangles to show this frame.</summary>
+    public IReadOnlyList<PixelRect> Presented => presented;
 
     /// <summary>How this frame makes the window's picture.</summary>
     public FrameDrawing Drawing { get; private set; }
@@ -111,29 +134,64 @@ public sealed class FramePlan
     public void Lost()
     {
         keptCurrent = false;
-        lastShown = default;
+        lastShown = lastWindow = default;
     }
 
     /// <summary>Plans the frame whose list was just compared.</summary>
     public void Plan(FrameChanges changes, in FrameFacts facts)
     {
         areas.Clear();
+        presented.Clear();
         ShowKept = false;
         Target = FrameTarget.BackBuffer;
         RedrawnPixels = 0;
-        // A new place or size for the canvas, an effect switched on or off, or one whose picture moved on
-        // its own: every pixel may differ.
-        bool everyPixel = facts.Shown != lastShown || facts.Ticking || facts.Effects != lastEffects
-            || facts.Effects && facts.EffectsChanged;
-        lastShown = facts.Shown;
+        // A new place or size for the canvas or the window, something ticking, an effect switched on or off, or one whose
+        // picture moved on its own: every pixel may differ.
+        bool effectMoved = facts.Effects && (facts.EffectSettings is not { } settings || lastSettings != settings);
+        bool everyPixel = facts.Shown != lastShown || facts.Window != lastWindow || facts.Ticking || facts.Effects != lastEffects || effectMoved;
+        (lastShown, lastWindow) = (facts.Shown, facts.Window);
         lastEffects = facts.Effects;
+        lastSettings = facts.Effects ? facts.EffectSettings : null;
         if (!changes.Changed && !facts.Asked && !facts.WindowAsked && !everyPixel)
         {
             Drawing = FrameDrawing.None;
             return;
         }
+        // What the window asks to be drawn again is drawn whole: what it shows may be lost (unmapped, covered).
         // The effects rework the whole world picture: a part of it cannot be drawn again alone.
+        everyPixel |= facts.WindowAsked;
         bool inAreas = !everyPixel && !facts.Effects && changes.Changed && changes.Bounded && AreasPay(changes, facts);
+        if (presentsParts) PlanParts(changes, facts, everyPixel, inAreas);
+        else PlanKeptCopy(changes, facts, everyPixel, inAreas);
+    }
+
+    /// <summary>The back buffer keeps the last frame: areas into it, or the whole; only what was drawn is shown.</summary>
+    void PlanParts(FrameChanges changes, in FrameFacts facts, bool everyPixel, bool inAreas)
+    {
+        if (inAreas && keptCurrent)
+        {
+            Drawing = FrameDrawing.Areas;
+            foreach (var r in areas) RedrawnPixels += r.Pixels;
+            presented.AddRange(areas);
+        }
+        else if (!changes.Changed && keptCurrent && !everyPixel)
+        {
+            // Asked for though unchanged (a screenshot): what the back buffer holds is shown as it is.
+            areas.Clear();
+            Drawing = FrameDrawing.Shown;
+            presented.Add(facts.Window);
+        }
+        else
+        {
+            Whole(facts, FrameTarget.BackBuffer);
+            presented.Add(facts.Window);
+            keptCurrent = true;
+        }
+    }
+
+    /// <summary>A swap leaves the back buffer undefined: small changes go into the kept copy, which is then shown.</summary>
+    void PlanKeptCopy(FrameChanges changes, in FrameFacts facts, bool everyPixel, bool inAreas)
+    {
         if (everyPixel || changes.Changed && !inAreas || !changes.Changed && !keptCurrent)
         {
             // Whole, straight into the back buffer, which the kept picture then no longer matches.

@@ -65,6 +65,11 @@ public class GaussianBlur : PostEffectsBase, IPostEffect
     /// <summary>Off, or without its shader, the blur is a plain copy: the camera draws straight to the screen.</summary>
     public bool PassesThrough => !blur || material is null;
 
+    /// <summary>Everything the focus puzzle and the levels change that changes the blurred picture: a still
+    /// focus puzzle's picture is not drawn again.</summary>
+    public long? Settings => HashCode.Combine(blur, iterations, blurSpread, downSample, size, size2, userFocusValue, offsetValue)
+        ^ (long)(gaussianBlurShader?.GetHashCode() ?? 0) << 32;
+
     public void OnRenderImage(RenderTexture src, RenderTexture dest)
     {
         if (material is null || !blur)

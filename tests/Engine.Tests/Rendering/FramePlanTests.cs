@@ -23,6 +23,7 @@ public class FramePlanTests
             List.Sort();
             List.Changes.Compare(List);
             facts.Shown = new PixelRect(Window.X, Window.Y, Window.Width, Window.Height);
+            facts.Window = new PixelRect(0, 0, Window.Width + 2 * Window.X, Window.Height + 2 * Window.Y);
             facts.CanvasToTarget = CanvasToTarget(Window);
             Plan.Plan(List.Changes, facts);
             return Plan;
@@ -35,25 +36,44 @@ public class FramePlanTests
 
     static readonly Rect Back = new(0, 0, 1920, 1080), Mark = new(900, 500, 40, 40), Moved = new(900, 504, 40, 40);
 
-    public enum Step { Same, Asked, MarkMoves, MarkBack, BackMoves, WindowResized, EffectsOn, KeptLost }
+    public enum Step { Same, Asked, WindowAsked, MarkMoves, MarkBack, BackMoves, WindowResized, KeptLost, BlurStill, BlurTurned, BlurUntold }
 
-    /// <summary>After a first whole frame, each step of the sequence and how the window makes it.</summary>
+    /// <summary>
+    /// After a first whole frame, each step of the sequence and how the window makes it: with a swap (the kept
+    /// copy holds the last picture) and where the driver shows parts of the back buffer, which then keeps it.
+    /// </summary>
     [Theory]
-    [InlineData(new[] { Step.Same }, "None")]
-    [InlineData(new[] { Step.Asked }, "Whole BackBuffer")] // nothing kept yet: drawn again
-    [InlineData(new[] { Step.MarkMoves }, "Whole Kept shown")] // the kept picture starts out whole
-    [InlineData(new[] { Step.MarkMoves, Step.MarkBack }, "Whole Kept shown, Areas Kept shown")]
-    [InlineData(new[] { Step.MarkMoves, Step.MarkBack, Step.Same, Step.Asked }, "Whole Kept shown, Areas Kept shown, None, Shown BackBuffer shown")]
-    [InlineData(new[] { Step.MarkMoves, Step.BackMoves, Step.MarkBack }, "Whole Kept shown, Whole BackBuffer, Whole Kept shown")]
-    [InlineData(new[] { Step.MarkMoves, Step.WindowResized }, "Whole Kept shown, Whole BackBuffer")]
-    [InlineData(new[] { Step.MarkMoves, Step.KeptLost, Step.MarkBack, Step.MarkMoves }, "Whole Kept shown, Whole BackBuffer, Whole Kept shown")]
-    [InlineData(new[] { Step.EffectsOn, Step.EffectsOn }, "Whole BackBuffer, Whole BackBuffer")]
-    public void EachFrameIsDrawnAsLittleAsItsChangeNeeds(Step[] steps, string expected)
+    [InlineData(false, new[] { Step.Same }, "None")]
+    [InlineData(false, new[] { Step.Asked }, "Whole BackBuffer")] // nothing kept yet: drawn again
+    [InlineData(false, new[] { Step.MarkMoves }, "Whole Kept, kept shown")] // the kept picture starts out whole
+    [InlineData(false, new[] { Step.MarkMoves, Step.MarkBack }, "Whole Kept, kept shown; Areas Kept, kept shown")]
+    [InlineData(false, new[] { Step.MarkMoves, Step.MarkBack, Step.Same, Step.Asked }, "Whole Kept, kept shown; Areas Kept, kept shown; None; Shown BackBuffer, kept shown")]
+    [InlineData(false, new[] { Step.MarkMoves, Step.WindowAsked }, "Whole Kept, kept shown; Whole BackBuffer")]
+    [InlineData(false, new[] { Step.MarkMoves, Step.BackMoves, Step.MarkBack }, "Whole Kept, kept shown; Whole BackBuffer; Whole Kept, kept shown")]
+    [InlineData(false, new[] { Step.MarkMoves, Step.WindowResized }, "Whole Kept, kept shown; Whole BackBuffer")]
+    [InlineData(false, new[] { Step.MarkMoves, Step.KeptLost, Step.MarkBack, Step.MarkMoves }, "Whole Kept, kept shown; Whole BackBuffer; Whole Kept, kept shown")]
+    [InlineData(true, new[] { Step.Same }, "None")]
+    [InlineData(true, new[] { Step.MarkMoves, Step.MarkBack }, "Areas BackBuffer, areas shown; Areas BackBuffer, areas shown")]
+    [InlineData(true, new[] { Step.Asked }, "Shown BackBuffer, window shown")]
+    [InlineData(true, new[] { Step.WindowAsked, Step.MarkMoves }, "Whole BackBuffer, window shown; Areas BackBuffer, areas shown")]
+    [InlineData(true, new[] { Step.BackMoves, Step.MarkMoves }, "Whole BackBuffer, window shown; Areas BackBuffer, areas shown")]
+    [InlineData(true, new[] { Step.KeptLost, Step.MarkMoves, Step.MarkMoves }, "Whole BackBuffer, window shown; Areas BackBuffer, areas shown")]
+    [InlineData(true, new[] { Step.WindowResized, Step.Same }, "Whole BackBuffer, window shown; None")]
+    // A blur over the world: drawn whole when it comes and when it turns, not at all while it and the world stand
+    // still; a change under it draws whole (its picture cannot be redrawn in parts); one that cannot tell its
+    // settings draws every frame.
+    [InlineData(false, new[] { Step.BlurStill, Step.BlurStill, Step.BlurTurned, Step.BlurStill }, "Whole BackBuffer; None; Whole BackBuffer; None")]
+    [InlineData(true, new[] { Step.BlurStill, Step.BlurStill, Step.MarkMoves, Step.Same }, "Whole BackBuffer, window shown; None; Whole BackBuffer, window shown; None")]
+    [InlineData(true, new[] { Step.BlurUntold, Step.BlurUntold, Step.Same }, "Whole BackBuffer, window shown; Whole BackBuffer, window shown; Whole BackBuffer, window shown")]
+    public void EachFrameIsDrawnAsLittleAsItsChangeNeeds(bool presentsParts, Step[] steps, string expected)
     {
         var frames = new Frames();
+        frames.Plan.PresentsParts = presentsParts;
         Assert.Equal(FrameDrawing.Whole, frames.Next(default, Back, Mark).Drawing);
         var mark = Mark;
         var back = Back;
+        long? blur = null;
+        bool blurOn = false;
         var seen = new List<string>();
         foreach (var step in steps)
         {
@@ -61,17 +81,24 @@ public class FramePlanTests
             switch (step)
             {
                 case Step.Asked: facts.Asked = true; break;
-                case Step.MarkMoves: mark = Moved; break;
+                case Step.WindowAsked: facts.WindowAsked = true; break;
+                case Step.MarkMoves: mark = mark == Moved ? Mark : Moved; break;
                 case Step.MarkBack: mark = Mark; break;
                 case Step.BackMoves: back = new Rect(back.X + 10, 0, 1920, 1080); break;
                 case Step.WindowResized: frames.Window = Letterbox.Fit(1920, 1200); break;
-                case Step.EffectsOn: facts.Effects = facts.EffectsChanged = true; break;
                 case Step.KeptLost: frames.Plan.Lost(); continue;
+                case Step.BlurStill: (blurOn, blur) = (true, blur ?? 7); break;
+                case Step.BlurTurned: (blurOn, blur) = (true, (blur ?? 7) + 1); break;
+                case Step.BlurUntold: (blurOn, blur) = (true, null); break;
             }
+            (facts.Effects, facts.EffectSettings) = (blurOn, blur);
             var plan = frames.Next(facts, back, mark);
-            seen.Add(plan.Drawing == FrameDrawing.None ? "None" : $"{plan.Drawing} {plan.Target}{(plan.ShowKept ? " shown" : "")}");
+            string shown = plan.ShowKept ? ", kept shown"
+                : plan.Presented.Count == 0 ? ""
+                : plan.Presented.SequenceEqual(plan.Areas) ? ", areas shown" : ", window shown";
+            seen.Add(plan.Drawing == FrameDrawing.None ? "None" : $"{plan.Drawing} {plan.Target}{shown}");
         }
-        Assert.Equal(expected, string.Join(", ", seen));
+        Assert.Equal(expected, string.Join("; ", seen));
     }
 
     [Fact]
