@@ -24,6 +24,8 @@ namespace Game.PlayTests;
 /// does, printing the time from the click to the level's first drawn frame; then, SETTLE seconds after that, with
 /// no input (the story waiting for a tap) and the host's own frame settings, the CPU use, by thread, and the frames
 /// drawn over MEASURE seconds (with MEASURE 0 it quits after the change).
+/// "bench-probe credits SETTLE MEASURE": from the still start screen the credits opened as the last level opens
+/// them; SETTLE seconds later, while they scroll, the CPU use, by thread, and the frames drawn over MEASURE seconds.
 /// Lines start with "bench: " for the script to read.
 /// </summary>
 public static class BenchProbe
@@ -41,6 +43,7 @@ public static class BenchProbe
             ["start", var settle, var measure] => Start(world, Seconds(settle), Seconds(measure)),
             ["continue", var level, var settle, var measure] => Continue(world, int.Parse(level, CultureInfo.InvariantCulture),
                 Seconds(settle), Seconds(measure)),
+            ["credits", var settle, var measure] => Continue(world, Credits, Seconds(settle), Seconds(measure)),
             ["levels", var first, var last, var frames] => Levels(world, int.Parse(first, CultureInfo.InvariantCulture),
                 int.Parse(last, CultureInfo.InvariantCulture), int.Parse(frames, CultureInfo.InvariantCulture)),
             _ => Usage(),
@@ -51,7 +54,7 @@ public static class BenchProbe
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: bench-probe start SETTLE MEASURE | continue LEVEL SETTLE MEASURE | levels FIRST LAST FRAMES");
+        Console.Error.WriteLine("usage: bench-probe start SETTLE MEASURE | continue LEVEL SETTLE MEASURE | credits SETTLE MEASURE | levels FIRST LAST FRAMES");
         return 2;
     }
 
@@ -221,11 +224,14 @@ public static class BenchProbe
         }
     }
 
-    // ---- one level played through Continue, then left waiting
+    // ---- one level played through Continue, then left waiting; or the credits
+
+    /// <summary>The "level" of the credits run: no level is continued, the credits are opened instead.</summary>
+    const int Credits = -1;
 
     static int Continue(World world, int level, double settle, double measure)
     {
-        Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+        if (level != Credits) Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
         FirstScene.Build();
         var driver = new GameObject("BenchDriver").AddComponent<ContinueDriver>();
         driver.Level = level;
@@ -279,15 +285,21 @@ public static class BenchProbe
                     // Looked at after each frame drawn: the level is made in the frame's late step and drawn in that frame.
                     renderer!.AfterDraw = () =>
                     {
-                        if (LiveLevel(Level) == null) return;
+                        if (Level == Credits ? UIManager.Inst.GetPanel(UIEnums.UIEndPanel) == null : LiveLevel(Level) == null) return;
                         var cpu = ThreadCpu.Now();
-                        Print("level {0} continue change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", Level, clock.Elapsed.TotalMilliseconds - clickedAt,
-                            cpu.MainMs - cpuAtClick.MainMs, cpu.TotalMs - cpuAtClick.TotalMs);
+                        if (Level != Credits)
+                            Print("level {0} continue change {1:0} ms, main thread {2:0} ms, all threads {3:0} ms", Level, clock.Elapsed.TotalMilliseconds - clickedAt,
+                                cpu.MainMs - cpuAtClick.MainMs, cpu.TotalMs - cpuAtClick.TotalMs);
                         renderer.AfterDraw = null;
                         phaseClock.Restart();
                         phase = 2;
                     };
-                    start.R_Continue_Button.OnClick.Invoke();
+                    if (Level == Credits)
+                    {
+                        UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
+                        UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
+                    }
+                    else start.R_Continue_Button.OnClick.Invoke();
                     phase = -1; // until that frame is drawn
                     break;
                 case 2:
@@ -309,8 +321,8 @@ public static class BenchProbe
                     var cpu = ThreadCpu.Now();
                     double seconds = phaseClock.Elapsed.TotalSeconds, share = 100 / (seconds * 1000);
                     bool story = UIManager.Inst.GetPanel(UIEnums.UIStoryPanel) != null;
-                    Print("level {0} idle cpu {1:0.0}% of one core over {2:0.0} s (main thread {3:0.0}%, rasteriser {4:0.0}%), {5} frames drawn, {6} stepped, story {7}",
-                        Level, (cpu.TotalMs - cpuAtStart.TotalMs) * share, seconds, (cpu.MainMs - cpuAtStart.MainMs) * share,
+                    Print("{0} idle cpu {1:0.0}% of one core over {2:0.0} s (main thread {3:0.0}%, rasteriser {4:0.0}%), {5} frames drawn, {6} stepped, story {7}",
+                        Level == Credits ? "credits" : "level " + Level.ToString(CultureInfo.InvariantCulture), (cpu.TotalMs - cpuAtStart.TotalMs) * share, seconds, (cpu.MainMs - cpuAtStart.MainMs) * share,
                         (cpu.RasteriserMs - cpuAtStart.RasteriserMs) * share, renderer!.Drawn - drawnAtStart, stepped, story ? "open" : "closed");
                     Finished = true;
                     Quit?.Invoke();

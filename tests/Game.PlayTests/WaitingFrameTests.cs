@@ -49,7 +49,7 @@ public class WaitingFrameTests
         Log.AddSink((l, text) => { if (l != LogLevel.Info) ConsoleLog.Write(l, text); });
         Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
         Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
-        PictureCache.Folder = Path.Combine(Platform.PersistentDataPath, "Pictures");
+        PictureCache.Folder = KeptPictures.Folder;
         using var world = new World();
         FirstScene.Build();
         var driver = new GameObject("Driver").AddComponent<Driver>();

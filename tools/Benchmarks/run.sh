@@ -56,13 +56,14 @@ run "$work/start-idle.txt" "$probe" bench-probe start "$settle" "$measure"
 # Levels: each level's change and its frames, without and with the blur.
 echo "levels: 0 to 10, $frames frames per level and mode..." >&2
 run "$work/levels.txt" "$probe" bench-probe levels 0 10 "$frames"
-# Each level played through Continue in a process of its own (a player's cold start); in levels 4 and 7 the story is
-# then left waiting for a tap and the idle CPU measured.
-echo "continue: levels 0 to 10, each in its own process; idle in 4 and 7 after ${level_settle} s..." >&2
+# Each level played through Continue in a process of its own (a player's cold start), then left waiting with no
+# input (the story waiting for a tap, or in levels 0 and 10 the focus puzzle untouched) and the idle CPU measured;
+# then the credits, measured while they scroll.
+echo "continue: levels 0 to 10, each in its own process, idle after ${level_settle} s; the credits..." >&2
 for level in $(seq 0 10); do
-    if [[ $level == 4 || $level == 7 ]]; then run "$work/continue.txt" "$probe" bench-probe continue "$level" "$level_settle" "$measure"
-    else run "$work/continue.txt" "$probe" bench-probe continue "$level" 0 0; fi
+    run "$work/continue.txt" "$probe" bench-probe continue "$level" "$level_settle" "$measure"
 done
+run "$work/continue.txt" "$probe" bench-probe credits "$settle" "$measure"
 # The bench frame, game and plain app one after the other for each case.
 bench_cases=()
 for size in 1280x720 1920x1080; do for sprites in 1000 16000; do for blur in "" --blur; do
@@ -109,13 +110,20 @@ row "  frames drawn of frames stepped in those ${measure} s (game)" "$(first "$w
 row "resident memory, start screen still / blank window (MB)" "$(first "$work/start-idle.txt" "resident ")" "$(first "$work/blank-idle.txt" "resident ")"
 row "resident memory after levels 0 to 10 (MB)" "$(first "$work/levels.txt" "levels resident ")" ""
 echo "(memory after levels 0 to 10: $(grep -oP 'levels memory \K.*' "$work/levels.txt" | head -1))"
-row "idle CPU, level 4, story waiting for a tap (% of a core)" "$(first "$work/continue.txt" "level 4 idle cpu ")" ""
-row "  frames drawn of frames stepped in those ${measure} s" "$(first "$work/continue.txt" "level 4 idle .* s .*\), ")/$(first "$work/continue.txt" "level 4 idle .*drawn, ")" ""
-row "idle CPU, level 7, story waiting for a tap (% of a core)" "$(first "$work/continue.txt" "level 7 idle cpu ")" ""
-row "  frames drawn of frames stepped in those ${measure} s" "$(first "$work/continue.txt" "level 7 idle .* s .*\), ")/$(first "$work/continue.txt" "level 7 idle .*drawn, ")" ""
-echo "(idle in levels 4 and 7: all threads; main thread / rasteriser:" \
-    "level 4 $(first "$work/continue.txt" "level 4 idle .*main thread ")/$(first "$work/continue.txt" "level 4 idle .*rasteriser ")%," \
-    "level 7 $(first "$work/continue.txt" "level 7 idle .*main thread ")/$(first "$work/continue.txt" "level 7 idle .*rasteriser ")%)"
+
+echo
+echo "Idle: each level through Continue, then ${measure} s with no input after ${level_settle} s (the story waiting for a"
+echo "tap; in levels 0 and 10 the focus puzzle untouched), and the credits while they scroll; % of one core, all threads,"
+echo "main thread and Mesa's rasteriser threads, and the frames drawn of the frames stepped."
+printf "%-10s %8s %8s %11s %14s %8s\n" "screen" "cpu %" "main %" "raster %" "drawn/stepped" "story"
+for screen in $(seq 0 10) credits; do
+    key="level $screen"; [[ $screen == credits ]] && key=credits
+    line=$(grep -m1 "bench: $key idle cpu " "$work/continue.txt" 2>/dev/null || true)
+    cpu=$(grep -oP "idle cpu \K[0-9.]+" <<<"$line" || true); main=$(grep -oP "main thread \K[0-9.]+" <<<"$line" || true)
+    raster=$(grep -oP "rasteriser \K[0-9.]+" <<<"$line" || true); drawn=$(grep -oP "\), \K[0-9]+(?= frames drawn)" <<<"$line" || true)
+    stepped=$(grep -oP "drawn, \K[0-9]+(?= stepped)" <<<"$line" || true); story=$(grep -oP "story \K\w+" <<<"$line" || true)
+    printf "%-10s %8s %8s %11s %14s %8s\n" "$screen" "${cpu:--}" "${main:--}" "${raster:--}" "${drawn:--}/${stepped:--}" "${story:--}"
+done
 
 echo
 echo "Bench frame: Game --bench against the plain MonoGame app drawing the same frame (tools/Benchmarks/PlainApp), one run"
