@@ -147,8 +147,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
             Effects = effects,
             EffectSettings = effects ? PostProcessing.SettingsOf(cameraObject) : null,
         });
-        WindowAsked = false;
-        ForceDraw = false;
+        (WindowAsked, ForceDraw) = (false, false);
         if (plan.Drawing == FrameDrawing.None) return;
         Drew = true;
         // The canvas copy first: switching targets may clear the back buffer, so it is drawn last.
