@@ -117,6 +117,10 @@ public static class BenchProbe
         /// <summary>When set, the focus puzzle's blur is held on (fully out of focus) or off, whatever the scene did this frame.</summary>
         public bool? Blur;
         public int Drawn;
+        /// <summary>Frames drawn, by how: the kept picture shown again, areas, whole.</summary>
+        public readonly int[] DrawnAs = new int[4];
+        /// <summary>Target pixels those frames drew items into.</summary>
+        public long Redrawn;
         public Action? AfterDraw;
 
         public void Render(World world)
@@ -130,6 +134,8 @@ public static class BenchProbe
             inner.Render(world);
             if (!inner.Drew) return;
             Drawn++;
+            DrawnAs[(int)inner.LastDrawing]++;
+            Redrawn += inner.LastRedrawnPixels;
             AfterDraw?.Invoke();
         }
     }
@@ -312,6 +318,8 @@ public static class BenchProbe
                     if (phaseClock.Elapsed.TotalSeconds < Settle) return;
                     cpuAtStart = ThreadCpu.Now();
                     drawnAtStart = renderer!.Drawn;
+                    Array.Clear(renderer.DrawnAs);
+                    renderer.Redrawn = 0;
                     phaseClock.Restart();
                     phase = 3;
                     break;
@@ -321,9 +329,12 @@ public static class BenchProbe
                     var cpu = ThreadCpu.Now();
                     double seconds = phaseClock.Elapsed.TotalSeconds, share = 100 / (seconds * 1000);
                     bool story = UIManager.Inst.GetPanel(UIEnums.UIStoryPanel) != null;
-                    Print("{0} idle cpu {1:0.0}% of one core over {2:0.0} s (main thread {3:0.0}%, rasteriser {4:0.0}%), {5} frames drawn, {6} stepped, story {7}",
+                    var drawnAs = renderer!.DrawnAs;
+                    Print("{0} idle cpu {1:0.0}% of one core over {2:0.0} s (main thread {3:0.0}%, rasteriser {4:0.0}%), {5} frames drawn, {6} stepped, story {7}; drawn whole {8}, areas {9}, shown again {10}, {11:0} pixels a frame drawn",
                         Level == Credits ? "credits" : "level " + Level.ToString(CultureInfo.InvariantCulture), (cpu.TotalMs - cpuAtStart.TotalMs) * share, seconds, (cpu.MainMs - cpuAtStart.MainMs) * share,
-                        (cpu.RasteriserMs - cpuAtStart.RasteriserMs) * share, renderer!.Drawn - drawnAtStart, stepped, story ? "open" : "closed");
+                        (cpu.RasteriserMs - cpuAtStart.RasteriserMs) * share, renderer.Drawn - drawnAtStart, stepped, story ? "open" : "closed",
+                        drawnAs[(int)FrameDrawing.Whole], drawnAs[(int)FrameDrawing.Areas], drawnAs[(int)FrameDrawing.Shown],
+                        renderer.Redrawn / (double)Math.Max(1, renderer.Drawn - drawnAtStart));
                     Finished = true;
                     Quit?.Invoke();
                     break;
