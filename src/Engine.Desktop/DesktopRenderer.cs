@@ -194,8 +194,6 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
 
     public void Dispose()
     {
-        batch.Dispose();
-        captures.Dispose();
-        composer.Dispose();
+        foreach (var owned in new IDisposable[] { batch, captures, composer }) owned.Dispose();
     }
 }

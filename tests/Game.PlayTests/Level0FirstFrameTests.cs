@@ -77,7 +77,7 @@ public class Level0FirstFrameTests
     /// the data folder DATA (its drawn pictures kept in it), New Game clicked once the start screen is up; saves
     /// RUN-first.png, the window right after the first frame presented with the viewfinder open and the start screen
     /// gone, and
-    /// RUN-settled.png two seconds after the level is running.
+    /// RUN-settled.png, the screen two seconds after the level is running.
     /// </summary>
     public static int Probe(string folder, string data, string run)
     {
@@ -120,6 +120,13 @@ public class Level0FirstFrameTests
                 start.R_NewGame_Button.OnClick.Invoke();
             }
             if (runningAt < 0 && GameLevelManager.Inst.gameLevel is { levelId: 0 }) runningAt = Time.RealtimeSinceStartup;
+            // A still harbour is not drawn again, so no present comes to wait for: the screen holds the last one.
+            if (!Done && firstSaved && runningAt >= 0 && Time.RealtimeSinceStartup - runningAt > 2)
+            {
+                Save("settled");
+                Done = true;
+                Host.Exit();
+            }
         }
 
         /// <summary>Right after a present: the screen shows that frame now.</summary>
@@ -130,12 +137,6 @@ public class Level0FirstFrameTests
             {
                 firstSaved = true;
                 Save("first");
-            }
-            else if (firstSaved && runningAt >= 0 && Time.RealtimeSinceStartup - runningAt > 2)
-            {
-                Save("settled");
-                Done = true;
-                Host.Exit();
             }
         }
 
