@@ -90,6 +90,13 @@ public class RemarkBubblePlacementTests : ScreenWorld
                 var own = OnScreen(obj.GetComponent<SpriteRenderer>()!.Bounds, screen);
                 float apart = MathF.Max(MathF.Max(own.X - rect.XMax, rect.X - own.XMax), MathF.Max(own.Y - rect.YMax, rect.Y - own.YMax));
                 if (apart > Near) covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} {apart:0} away from its object {own}");
+                // Its tail hangs from the side that faces its object, wholly on the screen.
+                bool tailAbove = area.Pivot.Y > 0.5f;
+                float tail = ((RectTransform)area.Find("Tail")!).Size.Y;
+                if (tailAbove != own.Center.Y > rect.Center.Y)
+                    covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} has its tail {(tailAbove ? "above" : "below")}, away from its object {own}");
+                if (tailAbove ? rect.YMax + tail > screen.Y + 0.5f : rect.Y - tail < -0.5f)
+                    covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} has its tail off the screen");
             }
         }
         Assert.True(covered.Count == 0, string.Join("\n", covered));

@@ -32,9 +32,16 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
     /// <summary>The corner as the object's name asks, before any turn away from a screen edge or the kept object.</summary>
     Vector2 askedPivot;
 
+    /// <summary>Layout units a placement that covers part of its own object counts as further from it.</summary>
+    const float CoverCost = 150;
+
+    /// <summary>The tail's height below or above the body, which must stay on the screen too.</summary>
+    float tailHeight;
+
     protected override void OnAfterInitCompos()
     {
         parentRectTrans = (RectTransform)R_Root_Area.Parent!;
+        tailHeight = R_Root_Area.Find("Tail") is RectTransform tail ? tail.Size.Y : 0;
         askedPivot = R_Root_Area.Pivot;
     }
 
@@ -110,37 +117,59 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
     /// The placement nearest to the object that leaves <paramref name="avoid"/> uncovered and stays on the
     /// screen (or runs off a side no further than <paramref name="asked"/>, the placement as asked, already
     /// does), of: the other side of the corner, the other side of the object (below for a bubble above it) on
-    /// either side, and the corner as it is moved up over or down under the kept object. None when none fits.
+    /// either side, the bubble moved up over or down under the kept object, and the bubble beside its object,
+    /// to its right or left. A placement that covers its own object counts as <see cref="CoverCost"/> further away. Each hangs
+    /// its tail from the corner that faces its object and keeps the tail on the screen. None when none fits.
     /// </summary>
     (Vector2 Pivot, float X, float Y)? ClearOf(Rect avoid, Rect asked, Vector2 pivot, float x, Vector3 p, float s, Vector2 size)
     {
         const float Gap = 2;
-        float h = R_Root_Area.Size.Y;
+        float w = R_Root_Area.Size.X, h = R_Root_Area.Size.Y;
         float AnchorY(int towards) => (p.Y + 0.5f * s * towards - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y;
-        var flippedX = new Vector2(1 - pivot.X, pivot.Y);
-        var flippedY = new Vector2(pivot.X, 1 - pivot.Y);
-        var both = new Vector2(1 - pivot.X, 1 - pivot.Y);
-        (Vector2, float)[] tries =
-        [
-            (flippedX, AnchorY(dir)),
-            (flippedY, AnchorY(-dir)),
-            (both, AnchorY(-dir)),
-            (pivot, avoid.YMax + Gap + pivot.Y * h),
-            (pivot, avoid.Y - Gap - (1 - pivot.Y) * h),
-        ];
         var anchor = new Vector2(x, AnchorY(dir));
-        (Vector2, float, float)? best = null;
-        float bestApart = float.MaxValue;
-        foreach (var (corner, anchorY) in tries)
+        var own = OwnBox(size);
+        var speaker = own?.Center ?? new Vector2(x + LeftShift, AnchorY(0));
+        // Lower-left corners of the bodies to try.
+        var tries = new List<Vector2>
         {
-            // Kept under the hint line and above the screen's foot, as far as it goes.
-            float y = MathF.Max(MathF.Min(anchorY, size.Y - TopMargin - (1 - corner.Y) * h), corner.Y * h);
-            var body = Body(corner, new Vector2(x, y));
+            Body(new Vector2(1 - pivot.X, pivot.Y), new Vector2(x, AnchorY(dir))).Min,
+            Body(new Vector2(pivot.X, 1 - pivot.Y), new Vector2(x, AnchorY(-dir))).Min,
+            Body(new Vector2(1 - pivot.X, 1 - pivot.Y), new Vector2(x, AnchorY(-dir))).Min,
+            new(asked.X, avoid.YMax + Gap),
+            new(asked.X, avoid.Y - Gap - h),
+        };
+        if (own is { } o)
+            foreach (float left in (float[])[o.XMax + Gap, o.X - Gap - w])
+                foreach (float bottom in (float[])[o.Y, o.YMax - h, avoid.Y - Gap - h, avoid.YMax + Gap])
+                    tries.Add(new Vector2(left, bottom));
+        (Vector2, float, float)? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var at in tries)
+        {
+            var body = new Rect(at.X, at.Y, w, h);
+            // The tail faces the speaker; kept under the hint line and, with the tail below, above the screen's
+            // foot by the tail's height.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool tailBelow = speaker.Y <= body.Center.Y;
+                float foot = tailBelow ? tailHeight : 0;
+                body = new Rect(body.X, MathF.Max(MathF.Min(body.Y, size.Y - TopMargin - h), foot), w, h);
+            }
+            var corner = new Vector2(speaker.X > body.Center.X ? 1 : 0, speaker.Y > body.Center.Y ? 1 : 0);
             if (body.X < MathF.Min(0, asked.X) - 0.5f || body.XMax > MathF.Max(size.X, asked.XMax) + 0.5f || body.Overlaps(avoid)) continue;
-            // The nearest to the object wins; of two as near, the earlier.
-            float apart = Vector2.Distance(anchor, Vector2.Clamp(anchor, body.Min, body.Max));
-            if (apart < bestApart - 0.5f) (best, bestApart) = ((corner, x, y), apart);
+            // The nearest to the object wins; of two as near, the earlier. Covering the object itself comes last.
+            float score = Vector2.Distance(anchor, Vector2.Clamp(anchor, body.Min, body.Max));
+            if (own is { } mine && body.Overlaps(mine)) score += CoverCost;
+            if (score < bestScore - 0.5f)
+            {
+                var pin = body.Min + corner * new Vector2(w, h);
+                (best, bestScore) = ((corner, pin.X, pin.Y), score);
+            }
         }
         return best;
     }
+
+    /// <summary>The box of the object the bubble speaks for on the screen, in the parent's units; none when it draws nothing.</summary>
+    Rect? OwnBox(Vector2 size) =>
+        uiData?.followTrans.GameObject.GetComponent<SpriteRenderer>() is { Sprite: not null } drawn ? OnScreen(drawn.Bounds, size) : null;
 }
