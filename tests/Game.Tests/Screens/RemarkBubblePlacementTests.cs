@@ -90,6 +90,15 @@ public class RemarkBubblePlacementTests : ScreenWorld
                 var own = OnScreen(obj.GetComponent<SpriteRenderer>()!.Bounds, screen);
                 float apart = MathF.Max(MathF.Max(own.X - rect.XMax, rect.X - own.XMax), MathF.Max(own.Y - rect.YMax, rect.Y - own.YMax));
                 if (apart > Near) covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} {apart:0} away from its object {own}");
+                // Nor does it hide a clickable thing lying on its own object (the note on the door).
+                foreach (var (other, _) in shown)
+                {
+                    if (other == obj) continue;
+                    var lying = other.GetComponent<SpriteRenderer>()!.Bounds;
+                    var under = obj.GetComponent<SpriteRenderer>()!.Bounds;
+                    if (!lying.Overlaps(under) || lying.Width * lying.Height >= under.Width * under.Height) continue;
+                    if (rect.Overlaps(OnScreen(lying, screen))) covered.Add($"{obj.Name} dragged {drag:0.##}: bubble {rect} over {other.Name}, which lies on it");
+                }
                 // Its tail hangs from the side that faces its object, wholly on the screen.
                 bool tailAbove = area.Pivot.Y > 0.5f;
                 float tail = ((RectTransform)area.Find("Tail")!).Size.Y;

@@ -13,7 +13,8 @@ namespace Game.Screens;
 /// corner the bubble already had. A bubble never rises into the hint line's band at the top of the screen:
 /// near the top it stays just under it. Nor does it run off a side: a bubble that would, opens to the other
 /// side of its corner when that side has more room, so an object near the screen's edge keeps its remark readable.
-/// And it never covers the object its data asks to keep clear (the room's clue): a bubble that would opens to
+/// And it never covers the object its data asks to keep clear (the room's clue), nor a clickable thing lying on
+/// its own object (the note on the door, which the player must still be able to click): a bubble that would opens to
 /// the other side, below instead of above (or the other way round), or moves up or down past that object,
 /// whichever stays on the screen nearest to its own object.
 /// </summary>
@@ -87,17 +88,43 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
         var pivot = new Vector2(pivotX, askedPivot.Y);
         float above = (1 - pivot.Y) * R_Root_Area.Size.Y;
         y = MathF.Min(y, size.Y - TopMargin - above);
-        if (uiData.keepClear is { } clear && EngineObject.IsAlive(clear) && clear.GameObject.ActiveInHierarchy
-            && clear.GameObject.GetComponent<SpriteRenderer>() is { Sprite: not null } drawn)
+        var avoid = KeptClear(size);
+        if (avoid.Count > 0)
         {
-            var avoid = OnScreen(drawn.Bounds, size);
             var body = Body(pivot, new Vector2(x, y));
-            if (body.Overlaps(avoid))
+            if (avoid.Exists(body.Overlaps))
                 (pivot, x, y) = ClearOf(avoid, body, pivot, x, p, s, size) ?? (pivot, x, y);
         }
         if (R_Root_Area.Pivot != pivot) R_Root_Area.Pivot = pivot;
         R_Root_Area.AnchoredPosition = new Vector2(x, y);
     }
+
+    /// <summary>
+    /// What the bubble must leave in view, on the screen in the parent's units: the room's clue, and the
+    /// clickable things lying on its own object (the note pinned to the door), which a remark about the
+    /// object would otherwise hide.
+    /// </summary>
+    List<Rect> KeptClear(Vector2 size)
+    {
+        kept.Clear();
+        if (uiData!.keepClear is { } clear && EngineObject.IsAlive(clear) && clear.GameObject.ActiveInHierarchy
+            && clear.GameObject.GetComponent<SpriteRenderer>() is { Sprite: not null } drawn)
+            kept.Add(OnScreen(drawn.Bounds, size));
+        var self = uiData.followTrans;
+        if (self.GameObject.GetComponent<SpriteRenderer>() is not { Sprite: not null } ownDrawn || self.Parent is not { } room) return kept;
+        var own = ownDrawn.Bounds;
+        foreach (var child in room.Children)
+        {
+            if (child == self || child == uiData.keepClear || !child.GameObject.ActiveInHierarchy) continue;
+            if (child.GameObject.GetComponent<Clickable2DObject>() == null
+                || child.GameObject.GetComponent<SpriteRenderer>() is not { Sprite: not null } other) continue;
+            var box = other.Bounds;
+            if (box.Overlaps(own) && box.Width * box.Height < own.Width * own.Height) kept.Add(OnScreen(box, size));
+        }
+        return kept;
+    }
+
+    readonly List<Rect> kept = new();
 
     /// <summary>The bubble's box for a corner and an anchored position, in its parent's units.</summary>
     Rect Body(Vector2 pivot, Vector2 at)
@@ -114,14 +141,14 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
             (world.YMax - CameraController.leftLowerY) / CameraController.cameraHeightSize * size.Y));
 
     /// <summary>
-    /// The placement nearest to the object that leaves <paramref name="avoid"/> uncovered and stays on the
+    /// The placement nearest to the object that leaves all of <paramref name="avoid"/> uncovered and stays on the
     /// screen (or runs off a side no further than <paramref name="asked"/>, the placement as asked, already
     /// does), of: the other side of the corner, the other side of the object (below for a bubble above it) on
-    /// either side, the bubble moved up over or down under the kept object, and the bubble beside its object,
+    /// either side, the bubble moved up over or down under each kept object, and the bubble beside its object,
     /// to its right or left. A placement that covers its own object counts as <see cref="CoverCost"/> further away. Each hangs
     /// its tail from the corner that faces its object and keeps the tail on the screen. None when none fits.
     /// </summary>
-    (Vector2 Pivot, float X, float Y)? ClearOf(Rect avoid, Rect asked, Vector2 pivot, float x, Vector3 p, float s, Vector2 size)
+    (Vector2 Pivot, float X, float Y)? ClearOf(List<Rect> avoid, Rect asked, Vector2 pivot, float x, Vector3 p, float s, Vector2 size)
     {
         const float Gap = 2;
         float w = R_Root_Area.Size.X, h = R_Root_Area.Size.Y;
@@ -135,12 +162,13 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
             Body(new Vector2(1 - pivot.X, pivot.Y), new Vector2(x, AnchorY(dir))).Min,
             Body(new Vector2(pivot.X, 1 - pivot.Y), new Vector2(x, AnchorY(-dir))).Min,
             Body(new Vector2(1 - pivot.X, 1 - pivot.Y), new Vector2(x, AnchorY(-dir))).Min,
-            new(asked.X, avoid.YMax + Gap),
-            new(asked.X, avoid.Y - Gap - h),
         };
+        var bottoms = new List<float>();
+        foreach (var a in avoid) bottoms.AddRange([a.YMax + Gap, a.Y - Gap - h]);
+        foreach (float bottom in bottoms) tries.Add(new Vector2(asked.X, bottom));
         if (own is { } o)
             foreach (float left in (float[])[o.XMax + Gap, o.X - Gap - w])
-                foreach (float bottom in (float[])[o.Y, o.YMax - h, avoid.Y - Gap - h, avoid.YMax + Gap])
+                foreach (float bottom in (float[])[o.Y, o.YMax - h, .. bottoms])
                     tries.Add(new Vector2(left, bottom));
         (Vector2, float, float)? best = null;
         float bestScore = float.MaxValue;
@@ -156,7 +184,7 @@ public class UIBubblePanel : Game.UI.UIBubblePanelBase
                 body = new Rect(body.X, MathF.Max(MathF.Min(body.Y, size.Y - TopMargin - h), foot), w, h);
             }
             var corner = new Vector2(speaker.X > body.Center.X ? 1 : 0, speaker.Y > body.Center.Y ? 1 : 0);
-            if (body.X < MathF.Min(0, asked.X) - 0.5f || body.XMax > MathF.Max(size.X, asked.XMax) + 0.5f || body.Overlaps(avoid)) continue;
+            if (body.X < MathF.Min(0, asked.X) - 0.5f || body.XMax > MathF.Max(size.X, asked.XMax) + 0.5f || avoid.Exists(body.Overlaps)) continue;
             // The nearest to the object wins; of two as near, the earlier. Covering the object itself comes last.
             float score = Vector2.Distance(anchor, Vector2.Clamp(anchor, body.Min, body.Max));
             if (own is { } mine && body.Overlaps(mine)) score += CoverCost;
