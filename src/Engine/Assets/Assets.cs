@@ -158,7 +158,8 @@ public static class Assets
     /// <summary>
     /// Readies the picture decoders on the thread pool, once a process: the first vector picture drawn in a
     /// process otherwise also pays for loading and preparing the drawing library (a good part of a second), and
-    /// the first one is the first level's background. Call it when a scene that will show pictures is built.
+    /// the first one may be the first level's background. Call it ahead of need, once the first frames are shown:
+    /// it takes a core for that while.
     /// </summary>
     public static void WarmUp()
     {

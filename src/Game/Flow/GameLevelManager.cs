@@ -127,6 +127,9 @@ public sealed class GameLevelManager : ZolSingleton<GameLevelManager>
     /// </summary>
     public void PreloadStartLevel()
     {
+        // The first vector picture drawn in a process also pays for readying the drawing library; done here, after
+        // the logo, it neither delays the game's first frame nor waits for the level's.
+        Assets.WarmUp();
         if (!hasDoc) Assets.Preload<Template>(LevelAddress(0));
         else if (currentLevel is >= 0 and <= LastLevel) Assets.Preload<Template>(LevelAddress(currentLevel));
     }

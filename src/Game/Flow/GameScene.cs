@@ -26,9 +26,6 @@ public sealed class GameScene
     public static GameScene Build(bool withConsent = true)
     {
         var world = World.Current ?? throw new InvalidOperationException("No world is running");
-        // The first vector picture drawn in a process also pays for readying the drawing library: that is done
-        // on the thread pool as the scene is built, not while a level's first frame waits for its background.
-        Assets.WarmUp();
         Camera camera = null!;
         GaussianBlur blur = null!;
         world.BuildThenAwaken(() =>
