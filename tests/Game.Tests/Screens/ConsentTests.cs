@@ -12,7 +12,9 @@ public class ConsentTests : ScreenWorld
     readonly List<string> opened = new();
     readonly Func<string, bool> savedOpen = UIPrivacyWidget.OpenPage;
 
-    public ConsentTests() => UIPrivacyWidget.OpenPage = page => { opened.Add(page); return true; };
+    bool browserOpens = true;
+
+    public ConsentTests() => UIPrivacyWidget.OpenPage = page => { opened.Add(page); return browserOpens; };
 
     public override void Dispose()
     {
@@ -98,5 +100,30 @@ public class ConsentTests : ScreenWorld
         Click(ScreenWorld.PointOn(text, word));
         Assert.Equal(Path.Combine(Platform.DataPath, page), Assert.Single(opened));
         Assert.Contains(line, Infos);
+    }
+
+    /// <summary>
+    /// Without a browser to open the page, a notice names where the page is, whole; its button brings the
+    /// dialogue back as it was, still asking.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "《用户协议》", "页面的文件")]
+    [InlineData("https://pages.example", "《隐私政策》", "页面的网址")]
+    public void WhenNoBrowserOpens_ANoticeSaysWhereThePageIs(string? host, string title, string kind)
+    {
+        Environment.SetEnvironmentVariable(UIPrivacyWidget.PagesHostSetting, host);
+        browserOpens = false;
+        var widget = Create();
+        Assert.Null(MessageScreen.Current);
+        Click(ScreenWorld.PointOn(widget.R_Privacy_LinkText, title));
+
+        var notice = MessageScreen.Current;
+        Assert.NotNull(notice);
+        Assert.Contains(kind, notice!.Body);
+        Assert.Contains(Assert.Single(opened), notice.Body);
+        Click(MessageScreen.ButtonCentre);
+        Assert.Null(MessageScreen.Current);
+        Assert.True(widget.R_Root.ActiveSelf && widget.R_UserTerms.ActiveSelf);
+        Assert.False(Prefs.HasKey(UIPrivacyWidget.PRIVACY_KEY));
     }
 }

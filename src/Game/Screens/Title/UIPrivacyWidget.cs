@@ -48,12 +48,12 @@ public class UIPrivacyWidget : UIPrivacyWidgetBase
         R_Privacy_LinkText.Register(STR_USERTERMS, _ =>
         {
             Log.Info("点击了用户协议");
-            OpenPage(urlUserTerms);
+            ShowPage(urlUserTerms);
         });
         R_Privacy_LinkText.Register(STR_PRIVACY, _ =>
         {
             Log.Info("点击了隐私政策");
-            OpenPage(urlPrivacy);
+            ShowPage(urlPrivacy);
         });
     }
 
@@ -74,6 +74,18 @@ public class UIPrivacyWidget : UIPrivacyWidgetBase
         if (!string.IsNullOrEmpty(host) && host.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             return host + path;
         return Path.Combine(Platform.DataPath, BundledPages, Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Opens the page; when no browser could be started (a desktop without one), a notice tells the player
+    /// where the page is, so the terms can still be read before agreeing to them.
+    /// </summary>
+    static void ShowPage(string address)
+    {
+        if (OpenPage(address))
+            return;
+        bool web = address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        MessageScreen.Show("页面无法打开", $"没能打开浏览器。{(web ? "页面的网址" : "页面的文件")}在：\n{address}\n可以用浏览器打开它来阅读。", canGoOn: true);
     }
 
     static bool Open(string address) =>
