@@ -4,8 +4,11 @@ using Svg.Skia;
 
 namespace Engine;
 
-/// <summary>Turns PNG files into sprites with straight-alpha RGBA textures, SVG files into premultiplied ones.</summary>
-static class SpriteDecoder
+/// <summary>
+/// Turns PNG files into sprites with straight-alpha RGBA textures, SVG files into premultiplied ones. Public for
+/// the window, which draws vector pictures again at the size they are shown (<see cref="RasterizeSvg"/>).
+/// </summary>
+public static class SpriteDecoder
 {
     /// <summary>The widest or tallest picture we load; the widest background is 3840 pixels.</summary>
     public const int MaxSide = 8192;
@@ -91,7 +94,7 @@ static class SpriteDecoder
     /// the sharper copies a large window asks for are drawn in the background and not kept, as they would take
     /// the disk many times over.
     /// </summary>
-    internal static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
+    public static byte[] RasterizeSvg(byte[] bytes, float scale, out int width, out int height, string path = "SVG")
     {
         if (scale != 1f || PictureCache.Folder is null) return DrawSvg(bytes, scale, out width, out height, path);
         using var svg = Parse(bytes, path, out var picture, out width, out height);
