@@ -16,7 +16,7 @@ public sealed record HostOptions
         "  --screenshot PATH  write the 1920x1080 canvas to PATH (PNG) after the last frame (default: 10 frames)\n" +
         "  --window-screenshot PATH  write the window as shown, bars included, to PATH (PNG) after the last frame\n" +
         "  --frame-time       show the frame time in the top-left corner\n" +
-        "  --startup-report   print when the first frame was shown and how many methods were compiled before it\n" +
+        "  --startup-report   print when the first frame and the logo were shown and how many methods were compiled before the first\n" +
         "  --smoke            show the smoke scene (sprites, a vector prop, text at several sizes, a sliced box, a mask)\n" +
         "  --bench            draw 1,000 sprites and 100 text lines, time 1,000 frames after 120, print frame times, allocations, CPU\n" +
         "  --sprites N        with --bench: draw N sprites instead of 1,000 (1 to 100000)\n" +

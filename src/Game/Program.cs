@@ -68,6 +68,7 @@ public static class Program
         else
         {
             FirstScene.Build();
+            if (options.StartupReport) LogoStartupReport.Add();
             data!.Tell();
             if (options.AutoplaySeed is { } seed) Autoplay.AutoplayRun.Start(seed);
         }
