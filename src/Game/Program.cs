@@ -48,6 +48,7 @@ public static class Program
             // The development channel keeps the log on; the shipped one still writes its warnings and errors to
             // a file, from before the data folder is taken, so a refused second copy leaves its word there too.
             if (options.Development) Platform.Runtime = RuntimePlatform.Editor;
+            FirstScene.ReadAhead();
             LogFile.Attach();
             data = DataFolderStart.Open();
             if (data.InUse)

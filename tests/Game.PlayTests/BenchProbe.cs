@@ -159,6 +159,7 @@ public static class BenchProbe
 
     static int Start(World world, double settle, double measure)
     {
+        FirstScene.ReadAhead();
         FirstScene.Build();
         var driver = new GameObject("BenchDriver").AddComponent<StartDriver>();
         driver.Settle = settle;
@@ -238,6 +239,7 @@ public static class BenchProbe
     static int Continue(World world, int level, double settle, double measure)
     {
         if (level != Credits) Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+        FirstScene.ReadAhead();
         FirstScene.Build();
         var driver = new GameObject("BenchDriver").AddComponent<ContinueDriver>();
         driver.Level = level;

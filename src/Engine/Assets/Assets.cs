@@ -153,6 +153,23 @@ public static class Assets
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
+    /// <summary>
+    /// Reads the asset at the address into the store on the thread pool, without delivering it anywhere, so a
+    /// later <see cref="LoadAsync{T}"/> of it finds it read. Nothing is logged: a missing or broken asset is told
+    /// by the load that asks for it, once. The returned task is for tests; nobody needs to wait for it.
+    /// </summary>
+    public static Task ReadAhead<T>(string address) where T : Asset => Task.Run(() =>
+    {
+        try
+        {
+            AssetLoader.Load(typeof(T), address);
+        }
+        catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException)
+        {
+            // Left for the load that asks for it to report.
+        }
+    });
+
     static int warmedUp;
 
     /// <summary>

@@ -100,6 +100,36 @@ public sealed class AssetStoreTests : TestWorld
         Assert.Contains(address, error);
     }
 
+    [Theory]
+    [InlineData("UI/SamplePanel", true)]
+    [InlineData("UI/Broken", false)]
+    [InlineData("UI/Missing", false)]
+    public void ATemplateReadAheadIsWhatTheLaterLoadGets_AndAFailedOneIsToldOnceByThatLoad(string address, bool readable)
+    {
+        folder.Write("UI/Broken.yaml", "name: A\ncomponents:\n  - type: NoSuchScript");
+
+        var readAhead = Engine.Assets.ReadAhead<Template>(address);
+        Assert.True(StepWhileLoading(() => readAhead.IsCompleted));
+        Assert.True(readAhead.IsCompletedSuccessfully);
+        Assert.Empty(Errors);
+        // Read ahead means read: the file changing on disk afterwards does not reach the later load.
+        if (readable) folder.Write(address + ".yaml", "name: A\ncomponents:\n  - type: NoSuchScript");
+        var requester = Request(async () => await Engine.Assets.LoadAsync<Template>(address));
+
+        Assert.True(StepWhileLoading(() => requester.Done));
+
+        if (readable)
+        {
+            Assert.NotNull(requester.Result);
+            Assert.Empty(Errors);
+        }
+        else
+        {
+            Assert.Null(requester.Result);
+            Assert.Contains(address, Assert.Single(Errors));
+        }
+    }
+
     [Fact]
     public void TheCallbackFormNeverCallsForAMissingAddress()
     {
