@@ -52,14 +52,17 @@ public sealed class ZolNetClientTests : TestWorld
         return peer.GetStream();
     }
 
+    /// <summary>Accepts the client's next connection and steps until the client says it is connected over it.</summary>
     TcpClient AcceptPeer()
     {
+        int before = Sessions();
         var accepted = Loopback.Wait(listener.AcceptTcpClientAsync());
-        StepUntil(IsConnected);
+        // A reconnection's line comes after the first session's: waiting for any such line would not wait at all.
+        StepUntil(() => Sessions() > before);
         return accepted;
     }
 
-    bool IsConnected() => Infos.Any(l => l.Contains("connected a new session", StringComparison.Ordinal));
+    int Sessions() => Infos.Count(l => l.Contains("connected a new session", StringComparison.Ordinal));
 
     /// <summary>Steps frames, with real time passing, until the condition holds.</summary>
     void StepUntil(Func<bool> condition)
