@@ -100,25 +100,9 @@ public class RendererFaultTests
         public bool Done;
         int frame;
         readonly HashSet<FrameDrawing> failing = new();
-        DesktopRenderer renderer = null!;
-        Action<DesktopRenderer>? afterDraw;
+        WatchedRenderer watched = null!;
 
-        sealed class Watching(DesktopRenderer inner, Driver driver) : IWorldRenderer
-        {
-            public void Render(World world)
-            {
-                inner.Render(world);
-                var then = driver.afterDraw;
-                driver.afterDraw = null;
-                then?.Invoke(inner);
-            }
-        }
-
-        protected override void Start()
-        {
-            renderer = (DesktopRenderer)World.Current!.Renderer!;
-            World.Current.Renderer = new Watching(renderer, this);
-        }
+        protected override void Start() => watched = WatchedRenderer.Install();
 
         static void Print(string key, object value) => Console.WriteLine($"{key}: {value}");
 
@@ -129,7 +113,7 @@ public class RendererFaultTests
             {
                 case 5:
                     Items.GiantText = true;
-                    afterDraw = r =>
+                    watched.Next = r =>
                     {
                         Print("giant text", r.LastDrawing);
                         var window = new byte[1920 * 1080 * 4];
@@ -146,7 +130,7 @@ public class RendererFaultTests
                     Items.FailingPicture = true;
                     break;
                 case > 10 and <= 50:
-                    afterDraw = r => failing.Add(r.LastDrawing);
+                    watched.Next = r => failing.Add(r.LastDrawing);
                     if (frame == 30)
                     {
                         var graphics = (GraphicsDeviceManager)Host.Services.GetService<IGraphicsDeviceManager>();
@@ -158,12 +142,12 @@ public class RendererFaultTests
                     {
                         Print("failing", string.Join(" ", failing));
                         Items.FailingPicture = false;
-                        afterDraw = r => Print("picture gone", r.LastDrawing);
+                        watched.Next = r => Print("picture gone", r.LastDrawing);
                     }
                     break;
                 case 51:
-                    renderer.SaveCanvas(Path.Combine(Folder, "whole.png"));
-                    afterDraw = r =>
+                    watched.Inner.SaveCanvas(Path.Combine(Folder, "whole.png"));
+                    watched.Next = r =>
                     {
                         var pp = Host.GraphicsDevice.PresentationParameters;
                         Print("window size", $"{pp.BackBufferWidth}x{pp.BackBufferHeight}");

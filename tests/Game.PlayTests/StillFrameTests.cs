@@ -123,27 +123,11 @@ public class StillFrameTests
         int frame, hiddenStepped;
         readonly HashSet<FrameDrawing> bobbing = new();
         long mostPixels;
-        DesktopRenderer renderer = null!;
-        Action<DesktopRenderer>? afterDraw;
+        WatchedRenderer watched = null!;
 
-        sealed class Watching(DesktopRenderer inner, Driver driver) : IWorldRenderer
-        {
-            public void Render(World world)
-            {
-                inner.Render(world);
-                var then = driver.afterDraw;
-                driver.afterDraw = null;
-                then?.Invoke(inner);
-            }
-        }
+        protected override void Start() => watched = WatchedRenderer.Install();
 
-        protected override void Start()
-        {
-            renderer = (DesktopRenderer)World.Current!.Renderer!;
-            World.Current.Renderer = new Watching(renderer, this);
-        }
-
-        void After(string what) => afterDraw = r => Print(what, r.LastDrawing.ToString());
+        void After(string what) => watched.Next = r => Print(what, r.LastDrawing.ToString());
 
         static void Print(string key, object value) => Console.WriteLine($"{key}: {value}");
 
@@ -153,13 +137,13 @@ public class StillFrameTests
             switch (frame)
             {
                 case > 10 and <= 60:
-                    afterDraw = r => { bobbing.Add(r.LastDrawing); mostPixels = Math.Max(mostPixels, r.LastRedrawnPixels); };
+                    watched.Next = r => { bobbing.Add(r.LastDrawing); mostPixels = Math.Max(mostPixels, r.LastRedrawnPixels); };
                     if (frame == 60)
                     {
                         Print("bobbing", string.Join(" ", bobbing));
                         Print("bobbing pixels most", mostPixels);
-                        renderer.SaveCanvas(Path.Combine(Folder, "whole-1.png"));
-                        afterDraw = r => Print("pixels unlike a whole frame", Unlike("whole-1.png"));
+                        watched.Inner.SaveCanvas(Path.Combine(Folder, "whole-1.png"));
+                        watched.Next = r => Print("pixels unlike a whole frame", Unlike("whole-1.png"));
                     }
                     break;
                 case 61:
@@ -174,15 +158,15 @@ public class StillFrameTests
                     After("bobbing again");
                     break;
                 case 91:
-                    renderer.SaveCanvas(Path.Combine(Folder, "whole-2.png"));
-                    afterDraw = r => Print("pixels unlike a whole frame again", Unlike("whole-2.png"));
+                    watched.Inner.SaveCanvas(Path.Combine(Folder, "whole-2.png"));
+                    watched.Next = r => Print("pixels unlike a whole frame again", Unlike("whole-2.png"));
                     break;
                 case 100:
                     Window(hide: true);
                     break;
                 case > 101 and < 130:
                     hiddenStepped++;
-                    afterDraw = r => { if (r.LastDrawing != FrameDrawing.None) Print("hidden", r.LastDrawing); };
+                    watched.Next = r => { if (r.LastDrawing != FrameDrawing.None) Print("hidden", r.LastDrawing); };
                     break;
                 case 130:
                     Print("hidden", "None");
@@ -204,7 +188,7 @@ public class StillFrameTests
                     After("bobbing resized");
                     break;
                 case 161:
-                    afterDraw = r => Screenshot.SaveBackBuffer(Host.GraphicsDevice, Path.Combine(Folder, "window.png"));
+                    watched.Next = r => Screenshot.SaveBackBuffer(Host.GraphicsDevice, Path.Combine(Folder, "window.png"));
                     break;
                 case 170:
                     Done = true;
