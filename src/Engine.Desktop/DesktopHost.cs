@@ -33,6 +33,8 @@ public sealed unsafe class DesktopHost : Game
     bool paced;
     delegate* unmanaged[Cdecl]<IntPtr, uint> windowFlags;
     WindowGeometry? geometry;
+    // The window's real size as this frame read it; the pointer is mapped with it, without asking the system again.
+    Point frameWindowSize;
     // The window's size and place before fullscreen, to put it back there on leaving it.
     Point windowedSize;
     (Point Client, Point InFrame) windowedPlace;
@@ -270,7 +272,7 @@ public sealed unsafe class DesktopHost : Game
     Letterbox PointerArea()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var client = WindowSize;
+        var client = frameWindowSize is { X: > 0, Y: > 0 } read ? read : WindowSize;
         var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         if (client.X == pp.BackBufferWidth && client.Y == pp.BackBufferHeight || pp.BackBufferWidth == 0 || pp.BackBufferHeight == 0)
             return box;
@@ -323,7 +325,7 @@ public sealed unsafe class DesktopHost : Game
     /// </summary>
     void FollowTheWindow()
     {
-        var size = WindowSize;
+        var size = frameWindowSize = WindowSize;
         var pp = GraphicsDevice.PresentationParameters;
         if (size.X > 0 && size.Y > 0 && (size.X != pp.BackBufferWidth || size.Y != pp.BackBufferHeight))
         {
