@@ -53,7 +53,9 @@ public class UnplannedEndTests
         using var data = new DataHome();
         using var game = GameProcess.Start(new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path, ["LIBGL_ALWAYS_INDIRECT"] = "1" });
 
-        DismissMessageBox(game);
+        // SDL's box is made on the same display whose GL just failed; it may not come up, and then the game ends
+        // at once. What must hold either way is below: the error in the log and on stderr, and the exit code.
+        DismissMessageBox(game, mustShow: false);
         int exit = game.WaitForExit(Start);
         var output = string.Join('\n', game.Output);
         Assert.True(exit == UnplannedEnd.NoWindow && output.Contains("X error", StringComparison.Ordinal), $"exit {exit}:\n{output}");
@@ -196,21 +198,32 @@ public class UnplannedEndTests
         return (dark, light, all);
     }
 
-    /// <summary>Waits for the game's message box on its display, then presses its button as a player would.</summary>
-    static void DismissMessageBox(GameProcess game)
+    /// <summary>
+    /// Waits for the game's message box on its display, then presses its button as a player would. Unless the box
+    /// must show, a game that ends first (its display going with it) ends the wait.
+    /// </summary>
+    static void DismissMessageBox(GameProcess game, bool mustShow = true)
     {
         // SDL shows the box from a process of its own, with no pid on it: it is the window with the game's title.
         var deadline = DateTime.UtcNow + Start;
         string? box = null;
-        while (box is null)
+        try
         {
-            Assert.False(game.HasExited, $"the game ended before it showed a message box:\n{string.Join('\n', game.Output)}");
-            Assert.True(DateTime.UtcNow < deadline, $"no message box within {Start.TotalSeconds} s:\n{string.Join('\n', game.Output)}");
-            var windows = WindowTests.Xdotool(game, "search", "--sync", "--onlyvisible", "--class", "").Split('\n');
-            box = windows.FirstOrDefault(w => WindowTests.Xdotool(game, "getwindowname", w) == GameNames.Title);
-            if (box is null) Thread.Sleep(100);
+            while (box is null)
+            {
+                if (game.HasExited && !mustShow) return;
+                Assert.False(game.HasExited, $"the game ended before it showed a message box:\n{string.Join('\n', game.Output)}");
+                Assert.True(DateTime.UtcNow < deadline, $"no message box within {Start.TotalSeconds} s:\n{string.Join('\n', game.Output)}");
+                var windows = WindowTests.Xdotool(game, "search", "--sync", "--onlyvisible", "--class", "").Split('\n');
+                box = windows.FirstOrDefault(w => WindowTests.Xdotool(game, "getwindowname", w) == GameNames.Title);
+                if (box is null) Thread.Sleep(100);
+            }
+            WindowTests.Xdotool(game, "key", "--window", box, "Return");
         }
-        WindowTests.Xdotool(game, "key", "--window", box, "Return");
+        catch (Xunit.Sdk.XunitException) when (!mustShow && game.HasExited)
+        {
+            // The game ended while its windows were being looked at.
+        }
     }
 
     /// <summary>A display number no X server listens on.</summary>
