@@ -47,18 +47,22 @@ public sealed class ZolNetClientTests : TestWorld
 
     NetworkStream ConnectPeer()
     {
+        int before = Sessions();
         client.Connect();
-        peer = AcceptPeer();
+        peer = AcceptPeer(before);
         return peer.GetStream();
     }
 
-    /// <summary>Accepts the client's next connection and steps until the client says it is connected over it.</summary>
-    TcpClient AcceptPeer()
+    /// <summary>
+    /// Accepts the client's next connection and steps until the client says it is connected over it: until it
+    /// has told of more sessions than <paramref name="sessionsBefore"/>, counted before the connection was
+    /// asked for, since the client may connect, and say so, before this is called.
+    /// </summary>
+    TcpClient AcceptPeer(int sessionsBefore)
     {
-        int before = Sessions();
         var accepted = Loopback.Wait(listener.AcceptTcpClientAsync());
         // A reconnection's line comes after the first session's: waiting for any such line would not wait at all.
-        StepUntil(() => Sessions() > before);
+        StepUntil(() => Sessions() > sessionsBefore);
         return accepted;
     }
 
@@ -243,8 +247,9 @@ public sealed class ZolNetClientTests : TestWorld
         client.reconnectionDelay = 0.1f;
         ConnectPeer();
 
+        int sessions = Sessions();
         peer!.Close();
-        var second = AcceptPeer();
+        var second = AcceptPeer(sessions);
         Assert.Contains("Trying to reconnect", Infos);
 
         client.Disconnect();
@@ -263,8 +268,9 @@ public sealed class ZolNetClientTests : TestWorld
         // The start of the packet has come over the first connection before it is replaced.
         StepUntil(() => client.BufferedBytes == 6);
 
+        int sessions = Sessions();
         client.Connect();
-        using var second = AcceptPeer();
+        using var second = AcceptPeer(sessions);
         second.GetStream().Write(frame.AsSpan(6));
         StepUntil(() => Packets.Count == 1);
 
