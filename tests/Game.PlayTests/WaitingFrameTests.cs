@@ -13,7 +13,8 @@ namespace Game.PlayTests;
 /// A level left waiting for a tap, played through Continue as a player does, draws only what moves (the
 /// waiting mark's area) or nothing, in a search level and in a blurred one; what the window shows then is what
 /// a whole frame draws, pixel for pixel, read from the screen; a real change draws whole. Where the driver
-/// cannot show parts of the window, the kept copy does the same work.
+/// cannot show parts of the window, the kept copy does the same work. The credits, scrolling, redraw only
+/// their column.
 /// </summary>
 public class WaitingFrameTests
 {
@@ -21,6 +22,7 @@ public class WaitingFrameTests
     [InlineData(4, true)]  // a search level, its story waiting
     [InlineData(0, true)]  // the blurred harbour
     [InlineData(4, false)] // a driver without part copies: the kept copy
+    [InlineData(Credits, true)] // the credits scrolling up
     public void AWaitingLevelDrawsOnlyWhatMovesAndShowsTheWholeFrame(int level, bool parts)
     {
         GameProcess.RequireDisplay();
@@ -37,10 +39,14 @@ public class WaitingFrameTests
         var drawings = Line("waiting").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(drawings, d => Assert.Contains(d, new[] { "None", "Areas", parts ? "None" : "Whole" }));
         Assert.True(int.Parse(Line("waiting whole frames")) <= (parts ? 0 : 1), output);
-        Assert.InRange(long.Parse(Line("waiting pixels most")), 0, 1920 * 1080 / 20);
+        // A waiting mark is a small area; the credits' column is most of the picture's height, not all its width.
+        Assert.InRange(long.Parse(Line("waiting pixels most")), level == Credits ? 1 : 0, level == Credits ? (long)(1920 * 1080 * FramePlan.PartsAtMost) : 1920 * 1080 / 20);
         Assert.Equal("0", Line("pixels unlike a whole frame"));
         Assert.Equal("Whole", Line("real change"));
     }
+
+    /// <summary>The "level" of the credits: no level is continued, the credits are opened from the start screen.</summary>
+    const int Credits = -1;
 
     // ---- the child ("waiting-probe LEVEL parts|kept FOLDER")
 
@@ -48,7 +54,7 @@ public class WaitingFrameTests
     {
         Log.AddSink((l, text) => { if (l != LogLevel.Info) ConsoleLog.Write(l, text); });
         Prefs.SetInt(UIPrivacyWidget.PRIVACY_KEY, 0);
-        Prefs.SetInt(GameLevelManager.LEVEL_KEY, level);
+        Prefs.SetInt(GameLevelManager.LEVEL_KEY, Math.Max(level, 0));
         PictureCache.Folder = KeptPictures.Folder;
         using var world = new World();
         FirstScene.Build();
@@ -78,7 +84,7 @@ public class WaitingFrameTests
         readonly List<Engine.UI.TypewriterText> typewriters = new();
         long mostPixels;
         readonly HashSet<FrameDrawing> seen = new();
-        bool compareNext;
+        bool compareNext, large;
         Action<DesktopRenderer>? afterDraw;
 
         sealed class Watching(DesktopRenderer inner, Driver driver) : IWorldRenderer
@@ -116,16 +122,27 @@ public class WaitingFrameTests
                     if (UIManager.Inst?.GetPanel(UIEnums.UIStartPanel) is not UIStartPanel start || UIManager.Inst.GetPanel(UIEnums.UILogoPanel) != null)
                         return;
                     if (clock.Elapsed.TotalSeconds < 3) return;
-                    start.R_Continue_Button.OnClick.Invoke();
+                    if (Level == Credits) UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
+                    else start.R_Continue_Button.OnClick.Invoke();
                     phase = 1;
                     break;
                 case 1:
                     // The level is playing and its story has stopped typing, not only between two lines (the next
                     // one starts a moment after the last): it waits for a tap.
-                    if (GameLevelManager.Inst.gameLevel is not { } running || running.levelId != Level) return;
-                    quiet = Typing() ? 0 : quiet + 1;
-                    afterDraw = r => lastDrawing = r.LastDrawing;
-                    if (quiet < QuietFrames || lastDrawing is FrameDrawing.Whole) return;
+                    if (Level == Credits)
+                    {
+                        // The credits: once their scrolling column covers more than a kept copy would redraw in areas.
+                        if (!Scrolling()) return;
+                        afterDraw ??= r => large |= r.LastRedrawnPixels > FramePlan.AreasAtMost * 1920 * 1080;
+                        if (!large) return;
+                    }
+                    else
+                    {
+                        if (GameLevelManager.Inst.gameLevel is not { } running || running.levelId != Level) return;
+                        quiet = Typing() ? 0 : quiet + 1;
+                        afterDraw = r => lastDrawing = r.LastDrawing;
+                        if (quiet < QuietFrames || lastDrawing is FrameDrawing.Whole) return;
+                    }
                     afterDraw = r =>
                     {
                         seen.Add(r.LastDrawing);
@@ -148,13 +165,17 @@ public class WaitingFrameTests
                     break;
                 case 4:
                     // A real change: the story's panel goes away.
-                    foreach (var key in new[] { UIEnums.UIStoryPanel, UIEnums.UIFocusPanel })
+                    foreach (var key in new[] { UIEnums.UIStoryPanel, UIEnums.UIFocusPanel, UIEnums.UIEndPanel })
                         UIManager.Inst.GetPanel(key)?.GameObject.SetActive(false);
                     afterDraw = r => { Print("real change", r.LastDrawing); afterDraw = null; Done = true; Host.Exit(); };
                     phase = 5;
                     break;
             }
         }
+
+        /// <summary>Whether the credits are open and their content has moved up from where it starts.</summary>
+        static bool Scrolling() =>
+            UIManager.Inst.GetPanel(UIEnums.UIEndPanel) is UIEndPanel end && end.R_Content_Area.AnchoredPosition.Y > 0;
 
         /// <summary>Whether a line is still typing out: the story's box (a tap would finish it) or any typewriter.</summary>
         bool Typing()

@@ -33,7 +33,7 @@ public sealed class FrameChanges
     /// When <see cref="Changed"/>: true when the change lies inside <see cref="Areas"/>, so everything outside
     /// them draws as in the last frame. False when the whole frame may differ: the first frame, an item more or
     /// fewer (a panel opened or closed), the camera moved, the background changed, or changed areas past
-    /// <see cref="FramePlan.AreasAtMost"/> of the canvas.
+    /// <see cref="FramePlan.PartsAtMost"/> of the canvas (the most any plan redraws in areas).
     /// </summary>
     public bool Bounded { get; private set; }
 
@@ -60,7 +60,7 @@ public sealed class FrameChanges
             previousTextExtent = new Rect[room];
         }
         var worldToCanvas = whole ? default : list.WorldToCanvas;
-        float most = FramePlan.AreasAtMost * DrawList.CanvasWidth * DrawList.CanvasHeight;
+        float most = FramePlan.PartsAtMost * DrawList.CanvasWidth * DrawList.CanvasHeight;
         for (int i = 0; i < count; i++)
         {
             ref readonly var a = ref items[i];

@@ -87,9 +87,14 @@ public struct FrameFacts
 /// </summary>
 public sealed class FramePlan
 {
-    /// <summary>Redrawing changed areas instead of the whole frame pays while they cover at most this share
-    /// of the shown picture.</summary>
+    /// <summary>With a kept copy, redrawing changed areas instead of the whole frame pays while they cover at
+    /// most this share of the shown picture: the copy is then drawn into the window whole every frame.</summary>
     public const float AreasAtMost = 0.25f;
+
+    /// <summary>Where only the redrawn parts are shown (<see cref="PresentsParts"/>), a part costs what it
+    /// covers, drawing and showing alike: areas pay up to this share, past which the frame is as good as whole
+    /// (a scrolling column of text, the credits, stays in parts).</summary>
+    public const float PartsAtMost = 0.75f;
 
     /// <summary>Target pixels added around each changed area, for filtering and rounding at its edges.</summary>
     public const int AreaMargin = 2;
@@ -238,6 +243,6 @@ public sealed class FramePlan
             areas.Add(r);
             pixels += r.Pixels;
         }
-        return pixels <= AreasAtMost * facts.Shown.Pixels;
+        return pixels <= (presentsParts ? PartsAtMost : AreasAtMost) * facts.Shown.Pixels;
     }
 }

@@ -145,16 +145,29 @@ public class FramePlanTests
         Assert.InRange(plan.RedrawnPixels, 5 * 12 * 10, least);
     }
 
-    [Fact]
-    public void ChangesOverAQuarterOfThePictureDrawWhole()
+    /// <summary>
+    /// How much of the picture a change may cover and still be redrawn in areas: a quarter where the kept copy is
+    /// then drawn into the window whole, most of it where only the redrawn parts are shown (a scrolling column).
+    /// </summary>
+    [Theory]
+    [InlineData(false, 400, 400, "Areas")]
+    [InlineData(false, 1000, 600, "Whole")]
+    [InlineData(true, 1000, 600, "Areas")]
+    [InlineData(true, 1000, 1000, "Areas")]
+    [InlineData(true, 1600, 1000, "Whole")]
+    public void HowLargeAChangeStaysInAreas(bool presentsParts, float width, float height, string expected)
     {
         var frames = new Frames();
-        var big = new Rect(0, 0, 1000, 600);
+        frames.Plan.PresentsParts = presentsParts;
+        var big = new Rect(0, 0, width, height);
         frames.Next(default, Back, big);
-        var plan = frames.Next(default, Back, new Rect(2, 0, 1000, 600));
-        Assert.Equal(FrameDrawing.Whole, plan.Drawing);
-        Assert.Equal(FrameTarget.BackBuffer, plan.Target);
-        Assert.Empty(plan.Areas);
+        // With a kept copy the first small change fills it whole; the next one is drawn as the plan decides.
+        frames.Next(default, Back, new Rect(2, 0, width, height));
+        var plan = frames.Next(default, Back, big);
+        Assert.Equal(expected, plan.Drawing.ToString());
+        Assert.Equal(presentsParts ? FrameTarget.BackBuffer : expected == "Areas" ? FrameTarget.Kept : FrameTarget.BackBuffer, plan.Target);
+        if (expected == "Whole") Assert.Empty(plan.Areas);
+        else Assert.Equal(presentsParts ? plan.Areas : [], plan.Presented);
     }
 
     static PixelRect CanvasPixels(Rect canvas, Letterbox window) => PixelRect.Covering(canvas, CanvasToTarget(window));
