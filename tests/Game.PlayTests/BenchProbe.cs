@@ -16,8 +16,9 @@ namespace Game.PlayTests;
 /// printing when the first frame, the logo's first frame and the start screen's first frame were drawn after the
 /// process started, then, with nothing moving on the start screen, the CPU use, the frames drawn and the resident
 /// memory over MEASURE seconds after SETTLE seconds.
-/// "bench-probe levels FIRST LAST FRAMES": each level in turn started as the splash's cover starts it, printing the
-/// time from that call to the level's first drawn frame, then, once the level's opening has run, with no input, FRAMES
+/// "bench-probe levels FIRST LAST FRAMES": the game's first scene as the game builds it; once the start screen takes
+/// clicks, each level in turn started as the splash's cover starts it (the first as New Game starts level 0), printing
+/// the time from that call to the level's first drawn frame, then, once the level's opening has run, with no input, FRAMES
 /// frames without and FRAMES with the focus puzzle's blur: frame time median and 99th percentile with every frame
 /// drawn and no frame cap, and the main thread's allocations per frame; the resident memory at the end.
 /// "bench-probe continue LEVEL SETTLE MEASURE": a first start with LEVEL saved, played through Continue as a player
@@ -251,10 +252,20 @@ public static class BenchProbe
         return driver.Finished ? 0 : 1;
     }
 
+    /// <summary>The start screen's own entrance, before its buttons are pressed.</summary>
+    const double StartScreenEntranceSeconds = 1.5;
+
+    /// <summary>Whether the start screen is up, the logo gone, and its entrance over; the clock is started when it comes up.</summary>
+    static bool StartScreenTakesClicks(Stopwatch sinceUp)
+    {
+        if (UIManager.Inst?.GetPanel(UIEnums.UIStartPanel) is not UIStartPanel || UIManager.Inst.GetPanel(UIEnums.UILogoPanel) != null)
+            return false;
+        if (!sinceUp.IsRunning) sinceUp.Start();
+        return sinceUp.Elapsed.TotalSeconds >= StartScreenEntranceSeconds;
+    }
+
     sealed class ContinueDriver : Component
     {
-        /// <summary>The start screen's own entrance, before its buttons are pressed.</summary>
-        const double StartScreenEntranceSeconds = 1.5;
         /// <summary>Nothing comes of a start that takes longer than this.</summary>
         const double GiveUpSeconds = 120;
 
@@ -284,10 +295,7 @@ public static class BenchProbe
             switch (phase)
             {
                 case 0:
-                    if (UIManager.Inst?.GetPanel(UIEnums.UIStartPanel) is not UIStartPanel start || UIManager.Inst.GetPanel(UIEnums.UILogoPanel) != null)
-                        return;
-                    if (!phaseClock.IsRunning) phaseClock.Start();
-                    if (phaseClock.Elapsed.TotalSeconds < StartScreenEntranceSeconds) return;
+                    if (!StartScreenTakesClicks(phaseClock)) return;
                     clickedAt = clock.Elapsed.TotalMilliseconds;
                     cpuAtClick = ThreadCpu.Now();
                     // Looked at after each frame drawn: the level is made in the frame's late step and drawn in that frame.
@@ -307,7 +315,7 @@ public static class BenchProbe
                         UIManager.Inst.CloseAllExcept(UIEnums.UISplashPanel, 1);
                         UIManager.OpenPanel(UIEnums.UIEndPanel, 1);
                     }
-                    else start.R_Continue_Button.OnClick.Invoke();
+                    else ((UIStartPanel)UIManager.Inst.GetPanel(UIEnums.UIStartPanel)!).R_Continue_Button.OnClick.Invoke();
                     phase = -1; // until that frame is drawn
                     break;
                 case 2:
@@ -348,7 +356,9 @@ public static class BenchProbe
 
     static int Levels(World world, int first, int last, int frames)
     {
-        GameScene.Build(withConsent: false);
+        // A player's first level in a process comes from the start screen, which readies it while it is up.
+        FirstScene.ReadAhead();
+        FirstScene.Build();
         var driver = new GameObject("BenchDriver").AddComponent<LevelsDriver>();
         driver.First = first;
         driver.Last = last;
@@ -380,6 +390,7 @@ public static class BenchProbe
         ThreadCpu cpuAtChange;
         long allocatedAt;
         readonly Stopwatch clock = Stopwatch.StartNew();
+        readonly Stopwatch startScreenClock = new();
         List<double> frameTimes = new();
         List<long> allocations = new();
 
@@ -410,6 +421,7 @@ public static class BenchProbe
             {
                 if (tables is not { IsCompleted: true }) return;
                 if (!tables.IsCompletedSuccessfully) { Console.Error.WriteLine("tables: " + tables.Exception); Finish(); return; }
+                if (!StartScreenTakesClicks(startScreenClock)) return;
                 Begin(First);
                 return;
             }
