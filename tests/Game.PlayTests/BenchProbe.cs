@@ -379,6 +379,12 @@ public static class BenchProbe
     {
         const int SettleFrames = 60;
         const double MaxOpeningMs = 8000;
+        /// <summary>
+        /// How long each level plays before its frames are measured and the next one starts: a player spends
+        /// minutes in a level, and the next level's pictures are read and uploaded ahead from 1.5 s in; a change
+        /// timed sooner would time the bench's haste, not the game.
+        /// </summary>
+        const double PlayedMs = 6000;
 
         public int First, Last, FramesEach;
         public Action? Quit;
@@ -435,7 +441,8 @@ public static class BenchProbe
                     // Steady play: the level's opening has run (or has waited long enough for a tap that never comes).
                     framesInPhase++;
                     bool opened = GameLevelManager.Inst.gameLevel is { } running && running.levelId == level;
-                    if (!(opened && framesInPhase >= SettleFrames) && clock.Elapsed.TotalMilliseconds - changeStartedAt < MaxOpeningMs) return;
+                    double played = clock.Elapsed.TotalMilliseconds - changeStartedAt;
+                    if (!(opened && framesInPhase >= SettleFrames && played >= PlayedMs) && played < MaxOpeningMs) return;
                     Next();
                     break;
                 case 2:
