@@ -26,6 +26,7 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
     readonly FrameFailures failures = new();
     readonly SubBufferCopy? parts;
     (int, int) lastSize;
+    int disposalsSeen, swapsOwed;
 
     public DesktopRenderer(GraphicsDevice device)
     {
@@ -176,10 +177,27 @@ public sealed class DesktopRenderer : IWorldRenderer, IDisposable
         else device.SetRenderTarget(null); // the canvas copy may be bound still, where nothing was drawn after it
     }
 
-    /// <summary>Shows the frame just drawn by copying its parts to the screen, when frames are shown so; false
-    /// when the host is to present it (a swap).</summary>
-    public bool PresentParts() =>
-        Drew && PresentsParts && parts!.Show(plan.Presented, device.PresentationParameters.BackBufferHeight);
+    /// <summary>
+    /// Shows the frame just drawn by copying its parts to the screen, when frames are shown so; false when the host
+    /// is to present it (a swap). After GPU objects were disposed, the next frame drawn and the one after it are
+    /// swapped instead, so that MonoGame deletes them (<see cref="DisposedOnSwap"/>): the back buffer holds the whole
+    /// picture, and the frame after each swap is drawn whole. No frame is drawn for that alone: the blur's pictures
+    /// go a moment after a still frame, and drawing for them would bring them back, again and again.
+    /// </summary>
+    public bool PresentParts()
+    {
+        if (!Drew || !PresentsParts) return false;
+        int disposals = DisposedOnSwap.Count;
+        if (disposals != disposalsSeen) (disposalsSeen, swapsOwed) = (disposals, 2);
+        if (swapsOwed == 0) return parts!.Show(plan.Presented, device.PresentationParameters.BackBufferHeight);
+        swapsOwed--;
+        plan.Lost();
+        if (swapsOwed > 0) ForceDraw = true;
+        return false;
+    }
+
+    /// <summary>Whether GPU objects disposed of still wait for the swaps that delete them.</summary>
+    public bool DeletionsPending => swapsOwed > 0 || PresentsParts && DisposedOnSwap.Count != disposalsSeen;
 
     void Recover()
     {

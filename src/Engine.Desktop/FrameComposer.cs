@@ -33,7 +33,7 @@ sealed class FrameComposer(GraphicsDevice device, SpriteBatch batch, ItemDrawer 
     {
         var pp = device.PresentationParameters;
         if (kept is null || !always && kept.Width == pp.BackBufferWidth && kept.Height == pp.BackBufferHeight) return false;
-        kept.Dispose();
+        DisposedOnSwap.Dispose(kept);
         kept = null;
         return true;
     }
@@ -60,7 +60,7 @@ sealed class FrameComposer(GraphicsDevice device, SpriteBatch batch, ItemDrawer 
             while (worldItems < all.Length && all[worldItems].Space == DrawSpace.World) worldItems++;
             if (worldPicture is null || worldPicture.Width != area.Width || worldPicture.Height != area.Height)
             {
-                worldPicture?.Target.Dispose();
+                DisposedOnSwap.Dispose(worldPicture?.Target);
                 worldPicture = new GpuRenderTexture(device, area.Width, area.Height);
             }
             device.SetRenderTarget(worldPicture.Target);

@@ -105,9 +105,9 @@ sealed class TextureCache
 
         public void Dispose()
         {
-            Gpu.Dispose();
+            DisposedOnSwap.Dispose(Gpu);
             if (Reduced is null) return;
-            foreach (var r in Reduced) r?.Dispose();
+            foreach (var r in Reduced) DisposedOnSwap.Dispose(r);
         }
     }
 
@@ -138,7 +138,7 @@ sealed class TextureCache
                 uploaded.Pending = null;
                 if (done.IsCompletedSuccessfully)
                 {
-                    uploaded.Gpu.Dispose();
+                    DisposedOnSwap.Dispose(uploaded.Gpu);
                     uploaded.Gpu = Create(done.Result);
                     uploaded.Scale = uploaded.PendingScale;
                 }

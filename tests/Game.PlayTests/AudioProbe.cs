@@ -34,10 +34,11 @@ public static class AudioProbe
         if (args is ["changed-text-probe", var textShots]) return ChangedTextTests.Probe(textShots);
         if (args is ["stopped-probe"]) return UnplannedEndTests.StoppedProbe();
         if (args is ["thread-error-probe"]) return UnplannedEndTests.ThreadErrorProbe();
+        if (args is ["released-probe"]) return ReleasedPictureTests.Probe();
         if (args is ["waiting-probe", var waitLevel, var waitMode, var waitShots]) return WaitingFrameTests.Probe(int.Parse(waitLevel), waitMode == "parts", waitShots);
         if (args.Length == 0 || args[0] != "audio-probe")
         {
-            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | panel-layers-probe FOLDER | flow-probe FOLDER | playthrough-probe SHOTS DATA | reduced-probe SHOT | first-frames-probe FOLDER | start-problem-probe PROBLEM WxH SHOT | still-frame-probe FOLDER | level0-first-frame-probe FOLDER DATA RUN | resize-probe FOLDER | renderer-fault-probe FOLDER | changed-text-probe FOLDER | stopped-probe | thread-error-probe | waiting-probe LEVEL parts|kept FOLDER | bench-probe ...");
+            Console.Error.WriteLine("usage: Game.PlayTests audio-probe | demo-probe FOLDER | panel-probe SCENARIO FOLDER | panel-layers-probe FOLDER | flow-probe FOLDER | playthrough-probe SHOTS DATA | reduced-probe SHOT | first-frames-probe FOLDER | start-problem-probe PROBLEM WxH SHOT | still-frame-probe FOLDER | level0-first-frame-probe FOLDER DATA RUN | resize-probe FOLDER | renderer-fault-probe FOLDER | changed-text-probe FOLDER | stopped-probe | thread-error-probe | waiting-probe LEVEL parts|kept FOLDER | released-probe | bench-probe ...");
             return 2;
         }
         Log.AddSink(ConsoleLog.Write);

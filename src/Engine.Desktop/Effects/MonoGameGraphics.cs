@@ -66,7 +66,7 @@ public sealed class MonoGameGraphics : IGraphicsBackend
 
     public RenderTexture CreateRenderTexture(int width, int height) => new GpuRenderTexture(device, width, height);
 
-    public void DestroyRenderTexture(RenderTexture texture) => ((GpuRenderTexture)texture).Target.Dispose();
+    public void DestroyRenderTexture(RenderTexture texture) => DisposedOnSwap.Dispose(((GpuRenderTexture)texture).Target);
 
     public void Begin(RenderTexture target, BlendMode blend, bool clear)
     {
