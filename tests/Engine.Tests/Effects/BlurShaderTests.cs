@@ -29,25 +29,21 @@ public class BlurShaderTests : TestWorld
         return m;
     }
 
-    /// <summary>The camera blur's frame: reduce, iterate both passes, enlarge.</summary>
+    /// <summary>The camera blur's frame, as the focus puzzle runs it: reduce, iterate both passes, enlarge.</summary>
     static SoftwareRenderTexture BlurFrame(SoftwareRenderTexture src, float focus, int downSample = 2, int iterations = 3)
     {
         var dest = new SoftwareRenderTexture(src.Width, src.Height);
-        int w = src.Width / downSample, h = src.Height / downSample;
-        var a = RenderTexture.GetTemporary(w, h, 0, TextureFilter.Point);
-        Graphics.Blit(src, a);
-        for (int i = 0; i < iterations; i++)
+        CameraBlur.Run(src, dest, new Material(Shader.Find("GaussianBlur")), new CameraBlur.Settings
         {
-            var m = BlurMaterial(src, focus, 1 + i * 0.6f, 0.1f * (1 - focus));
-            var b = RenderTexture.GetTemporary(w, h);
-            Graphics.Blit(a, b, m, 0);
-            RenderTexture.ReleaseTemporary(a);
-            a = RenderTexture.GetTemporary(w, h);
-            Graphics.Blit(b, a, m, 1);
-            RenderTexture.ReleaseTemporary(b);
-        }
-        Graphics.Blit(a, dest);
-        RenderTexture.ReleaseTemporary(a);
+            Iterations = iterations,
+            DownSample = downSample,
+            BlurSpread = 0.6f,
+            Size = 0.15f,
+            Size2 = 0.15f,
+            Pos = new Vector2(0.5f, 0.5f),
+            FocusValue = focus,
+            OffsetValue = 0.1f * (1 - focus),
+        });
         return dest;
     }
 

@@ -132,13 +132,7 @@ public class Level7Tests : IDisposable
 
         w.Seconds(1.05f);
         Assert.True(w.Shown("step4/NextMark"));
-        var mark = w.Obj("step4/NextMark");
-        var sprite = mark.GetComponent<SpriteRenderer>()!;
-        Assert.Equal("NextMark", sprite.Sprite!.Name);
-        var at = w.Camera.WorldToScreenPoint(mark.Transform.Position);
-        Assert.InRange(at.X, Camera.ScreenWidth * 0.8f, Camera.ScreenWidth - 20);
-        Assert.InRange(at.Y, 20, Camera.ScreenHeight * 0.2f);
-        Assert.True(sprite.SortingOrder > w.Obj("step4/Flash").GetComponent<SpriteRenderer>()!.SortingOrder, "the mark lies under the scene");
+        w.AssertNextMarkInTheCorner("step4/NextMark", over: "step4/Flash");
 
         TapScreen();
         Assert.False(w.Shown("step4/NextMark"));

@@ -102,13 +102,7 @@ public class Level8And10Tests : IDisposable
         Shoot();
         Assert.Single(w.Openings<UISplashPanelData>(UIEnums.UISplashPanel));
         Assert.True(w.Shown("step2/NextMark"), "the final picture gives no sign that a tap ends the game");
-        var mark = w.Obj("step2/NextMark");
-        var sprite = mark.GetComponent<SpriteRenderer>()!;
-        Assert.Equal("NextMark", sprite.Sprite!.Name);
-        var at = w.Camera.WorldToScreenPoint(mark.Transform.Position);
-        Assert.InRange(at.X, Camera.ScreenWidth * 0.8f, Camera.ScreenWidth - 20);
-        Assert.InRange(at.Y, 20, Camera.ScreenHeight * 0.2f);
-        Assert.True(sprite.SortingOrder > w.Obj("step2/Crowd_Front").GetComponent<SpriteRenderer>()!.SortingOrder, "the mark lies under the crowd");
+        w.AssertNextMarkInTheCorner("step2/NextMark", over: "step2/Crowd_Front");
 
         TapScreen();
         Assert.False(w.Shown("step2/NextMark"));

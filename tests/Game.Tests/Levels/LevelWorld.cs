@@ -344,6 +344,21 @@ public sealed class LevelWorld : Framework.SandboxWorld
     /// <summary>Whether the object at the path (under the level's set) is shown.</summary>
     public bool Shown(string path) => Obj(path).ActiveInHierarchy;
 
+    /// <summary>
+    /// Checks the amber next mark at <paramref name="path"/>: the shared sprite, in the screen's lower right corner,
+    /// drawn over <paramref name="over"/>.
+    /// </summary>
+    public void AssertNextMarkInTheCorner(string path, string over)
+    {
+        var mark = Obj(path);
+        var sprite = mark.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("NextMark", sprite.Sprite!.Name);
+        var at = Camera.WorldToScreenPoint(mark.Transform.Position);
+        Assert.InRange(at.X, Camera.ScreenWidth * 0.8f, Camera.ScreenWidth - 20);
+        Assert.InRange(at.Y, 20, Camera.ScreenHeight * 0.2f);
+        Assert.True(sprite.SortingOrder > Obj(over).GetComponent<SpriteRenderer>()!.SortingOrder, $"the mark lies under {over}");
+    }
+
     /// <summary>Sounds (not music) played so far, by name.</summary>
     public List<string> SoundsPlayed => played.Sounds;
     public List<string> MusicPlayed => played.Music;
